@@ -1,0 +1,2 @@
+namespace Game.Runtime;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Game.Update;
+internal static class AssemblyMarker { }

@@ -1,0 +1,5 @@
+#!/usr/bin/env bash
+# Starts the built host with the packaged sample content. Extended by the content server later.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+exec dotnet "src/Delve.Desktop/bin/${CONFIG:-Debug}/net10.0/Delve.Desktop.dll" "$@"

@@ -1,0 +1,2 @@
+namespace Delve.Engine.Raylib;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Framework;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Game.Aot;
+internal static class AssemblyMarker { }

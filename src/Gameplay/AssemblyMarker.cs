@@ -1,0 +1,2 @@
+namespace Delve.Gameplay;
+internal static class AssemblyMarker { }

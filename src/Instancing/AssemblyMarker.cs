@@ -1,0 +1,2 @@
+namespace Delve.Instancing;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace ResourceManager;
+internal static class AssemblyMarker { }

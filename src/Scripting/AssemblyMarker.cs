@@ -1,0 +1,2 @@
+namespace Delve.Scripting;
+internal static class AssemblyMarker { }

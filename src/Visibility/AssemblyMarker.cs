@@ -1,0 +1,2 @@
+namespace Delve.Visibility;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Delve.Testing;
+internal static class AssemblyMarker { }
