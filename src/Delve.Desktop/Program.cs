@@ -1,6 +1,86 @@
+using Delve.Engine.Backend;
+using Delve.Engine.Diagnostics;
+using Delve.Engine.Frame;
+using Delve.Engine.Platform;
+using Delve.Engine.Raylib;
+using Delve.Engine.Scenes;
+
 namespace Delve.Desktop;
 
+/// <summary>The game executable: parses the command line, opens the display, loads the first scene, runs frames.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Delve.Desktop: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+
+        Log.AddSink(new ConsoleLogSink());
+        using var fileSink = options.LogPath is null ? null : new FileLogSink(options.LogPath);
+        if (fileSink is not null) Log.AddSink(fileSink);
+
+        ConfigureEnvironment(options);
+
+        IDisplayBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(1280, 720, "Delve");
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Delve.Desktop: cannot open a window ({ex.Message}); use --headless or run under a display");
+            return 1;
+        }
+
+        using (backend)
+        {
+            World.Reset(backend: backend);
+            HostScenes.Register(options);
+            SceneManager.LoadScene(options.Scene ?? HostScenes.FirstScene);
+            return Run(options, backend);
+        }
+    }
+
+    private static int Run(HostOptions options, IDisplayBackend backend)
+    {
+        var focused = true;
+        for (var frame = 1; ; frame++)
+        {
+            var last = options.Frames > 0 && frame == options.Frames;
+            if (last && options.ScreenshotPath is not null) backend.SaveScreenshot(options.ScreenshotPath);
+
+            World.Step();
+
+            if (backend.Input.HasFocus != focused)
+            {
+                focused = !focused;
+                World.NotifyFocus(focused);
+            }
+            if (last || AppEnvironment.QuitRequested || backend.CloseRequested) break;
+        }
+        World.NotifyQuit();
+        if (options.ScreenshotPath is not null && File.Exists(options.ScreenshotPath)) Log.Info($"Screenshot saved to {options.ScreenshotPath}");
+        return AppEnvironment.ExitCode;
+    }
+
+    private static void ConfigureEnvironment(HostOptions options)
+    {
+        AppEnvironment.Platform = PlatformKind.Desktop;
+        AppEnvironment.IsEditor = false;
+        if (options.DataPath is not null) AppEnvironment.PersistentDataPath = Path.GetFullPath(options.DataPath);
+        Directory.CreateDirectory(AppEnvironment.PersistentDataPath);
+        if (options.StreamingAssetsPath is not null) AppEnvironment.StreamingAssetsPath = Path.GetFullPath(options.StreamingAssetsPath);
+        if (options.PackagePath is not null)
+        {
+            AppEnvironment.PackagePath = Path.GetFullPath(options.PackagePath);
+            AppEnvironment.DataPath = AppEnvironment.PackagePath;
+        }
+        AppEnvironment.SplitPackagePaths = options.SplitPackagePaths.Select(Path.GetFullPath).ToArray();
+        HostSettings.ContentUrl = options.ContentUrl;
+    }
 }

@@ -1,2 +1,0 @@
-namespace Delve.Engine.Raylib;
-internal static class AssemblyMarker { }

@@ -1,0 +1,139 @@
+using System.Net;
+using Delve.Engine.Async;
+
+namespace Delve.Engine.Web;
+
+/// <summary>
+/// Reads a file or a text by URL (file paths, "file://" and "http(s)://"), asynchronously. A missing file or an
+/// HTTP error status is a failure with <see cref="Error"/> set, never an empty success. Completes on the main thread.
+/// </summary>
+public sealed class UrlRequest : AsyncRequest
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _cancel = new();
+    private float _progress;
+
+    private UrlRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    /// <summary>The body, when it succeeded.</summary>
+    public byte[]? Bytes { get; private set; }
+
+    /// <summary>The body as UTF-8 text, when it succeeded.</summary>
+    public string? Text => Bytes is null ? null : System.Text.Encoding.UTF8.GetString(StripBom(Bytes));
+
+    /// <summary>Why it failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status (200 for a file that was read), 0 when no response arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    public bool IsSuccess => IsDone && Error is null;
+
+    public override float Progress => IsDone ? 1f : _progress;
+
+    /// <summary>Starts a GET; <paramref name="timeout"/> bounds the whole request (none by default).</summary>
+    public static UrlRequest Get(string url, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        var request = new UrlRequest(url);
+        if (timeout is { } t) request._cancel.CancelAfter(t);
+        _ = request.RunAsync(headers);
+        return request;
+    }
+
+    /// <summary>Stops the request; it completes as failed.</summary>
+    public void Abort() => _cancel.Cancel();
+
+    private async Task RunAsync(IReadOnlyDictionary<string, string>? headers)
+    {
+        try
+        {
+            if (TryFilePath(Url, out var path))
+            {
+                if (!File.Exists(path))
+                {
+                    Fail(404, $"File not found: {path}");
+                    return;
+                }
+                var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                Succeed(200, bytes);
+                return;
+            }
+
+            using var message = new HttpRequestMessage(HttpMethod.Get, Url);
+            if (headers is not null)
+            {
+                foreach (var (k, v) in headers) message.Headers.TryAddWithoutValidation(k, v);
+            }
+            using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Fail(code, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+                return;
+            }
+            var length = response.Content.Headers.ContentLength;
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                if (length > 0) _progress = (float)buffer.Length / length.Value;
+            }
+            Succeed(code, buffer.ToArray());
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(0, "Request timeout or aborted");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
+        {
+            Fail(0, ex.Message);
+        }
+    }
+
+    private void Succeed(int code, byte[] bytes)
+    {
+        ResponseCode = code;
+        Bytes = bytes;
+        Complete();
+    }
+
+    private void Fail(int code, string error)
+    {
+        ResponseCode = code;
+        Error = error;
+        Complete();
+    }
+
+    private static bool TryFilePath(string url, out string path)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file://".Length..];
+            return true;
+        }
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            path = "";
+            return false;
+        }
+        path = url;
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> StripBom(byte[] b) =>
+        b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b.AsSpan(3) : b;
+}

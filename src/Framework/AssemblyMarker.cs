@@ -1,2 +1,0 @@
-namespace Framework;
-internal static class AssemblyMarker { }

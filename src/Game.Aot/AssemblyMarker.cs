@@ -1,2 +1,0 @@
-namespace Game.Aot;
-internal static class AssemblyMarker { }

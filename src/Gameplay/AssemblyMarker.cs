@@ -1,2 +1,0 @@
-namespace Delve.Gameplay;
-internal static class AssemblyMarker { }

@@ -1,2 +1,0 @@
-namespace Delve.Instancing;
-internal static class AssemblyMarker { }

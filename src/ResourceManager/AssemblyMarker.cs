@@ -1,2 +1,0 @@
-namespace ResourceManager;
-internal static class AssemblyMarker { }

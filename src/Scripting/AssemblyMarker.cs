@@ -1,2 +1,0 @@
-namespace Delve.Scripting;
-internal static class AssemblyMarker { }

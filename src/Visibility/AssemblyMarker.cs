@@ -1,2 +1,0 @@
-namespace Delve.Visibility;
-internal static class AssemblyMarker { }

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Sockets;
+using Delve.Engine.Web;
+using Delve.Testing;
+
+namespace Delve.Engine.Tests.Web;
+
+public sealed class UrlRequestTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ReadsAFileByPathAndByFileUrl()
+    {
+        var path = _world.Folder.Write("a.txt", "héllo");
+        foreach (var url in new[] { path, new Uri(path).AbsoluteUri })
+        {
+            var r = UrlRequest.Get(url);
+            Assert.True(_world.StepUntil(() => r.IsDone));
+            Assert.True(r.IsSuccess, r.Error);
+            Assert.Equal("héllo", r.Text);
+        }
+    }
+
+    [Fact]
+    public void MissingFileIsAFailureNotAnEmptySuccess()
+    {
+        var r = UrlRequest.Get(_world.Folder.Combine("missing.bin"));
+        Assert.True(_world.StepUntil(() => r.IsDone));
+        Assert.False(r.IsSuccess);
+        Assert.Null(r.Bytes);
+        Assert.Contains("not found", r.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void HttpBodyAndErrorStatusOverLoopback()
+    {
+        var port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var ctx = await listener.GetContextAsync();
+                if (ctx.Request.Url!.AbsolutePath == "/ok")
+                {
+                    var body = "content"u8.ToArray();
+                    ctx.Response.ContentLength64 = body.Length;
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                }
+                else
+                {
+                    ctx.Response.StatusCode = 404;
+                }
+                ctx.Response.Close();
+            }
+        });
+        var ok = UrlRequest.Get($"http://127.0.0.1:{port}/ok");
+        Assert.True(_world.StepUntil(() => ok.IsDone));
+        Assert.Equal("content", ok.Text);
+        var missing = UrlRequest.Get($"http://127.0.0.1:{port}/missing");
+        Assert.True(_world.StepUntil(() => missing.IsDone));
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.False(missing.IsSuccess);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

@@ -1,2 +1,0 @@
-namespace Delve.Testing;
-internal static class AssemblyMarker { }
