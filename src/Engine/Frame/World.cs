@@ -53,6 +53,7 @@ public static class World
         ModalDialogs.Reset();
         InputState.Reset(Backend.Input);
         DebugGui.Reset();
+        Physics.PhysicsWorld.Reset();
         SceneManager.ResetInternal();
         AppEnvironment.IsPlaying = true;
     }

@@ -105,8 +105,28 @@ public static class InputState
 
     public static Vector2 MousePosition => s_source.MousePosition;
 
-    /// <summary>A named axis in -1..1 (mouse axes are unbounded), or 0 for an unknown name.</summary>
+    /// <summary>How fast the smoothed keyboard axes follow their keys, in units per second.</summary>
+    public static float AxisSensitivity { get; set; } = 3f;
+
+    /// <summary>How fast the smoothed keyboard axes fall back to 0 when released, in units per second.</summary>
+    public static float AxisGravity { get; set; } = 3f;
+
+    private static float s_horizontal;
+    private static float s_vertical;
+
+    /// <summary>
+    /// A named axis, smoothed: "Horizontal" and "Vertical" move towards their keys at <see cref="AxisSensitivity"/>
+    /// and fall back at <see cref="AxisGravity"/> (snapping through 0 on reversal); mouse axes are as raw. 0 for unknown names.
+    /// </summary>
     public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => s_horizontal,
+        "Vertical" => s_vertical,
+        _ => GetAxisRaw(name),
+    };
+
+    /// <summary>A named axis without smoothing: -1, 0 or 1 for keys; mouse movement for mouse axes.</summary>
+    public static float GetAxisRaw(string name) => name switch
     {
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f),
@@ -127,6 +147,7 @@ public static class InputState
         Array.Clear(s_before);
         Array.Clear(s_buttonsNow);
         Array.Clear(s_buttonsBefore);
+        s_horizontal = s_vertical = 0;
     }
 
     internal static void Poll()
@@ -135,5 +156,16 @@ public static class InputState
         Array.Copy(s_buttonsNow, s_buttonsBefore, s_buttonsNow.Length);
         for (var i = 0; i < s_allKeys.Length; i++) s_now[i] = s_source.IsKeyDown(s_allKeys[i]);
         for (var i = 0; i < 3; i++) s_buttonsNow[i] = s_source.IsMouseButtonDown((MouseButton)i);
+        var dt = Frame.Clock.DeltaTime;
+        s_horizontal = Smooth(s_horizontal, GetAxisRaw("Horizontal"), dt);
+        s_vertical = Smooth(s_vertical, GetAxisRaw("Vertical"), dt);
+    }
+
+    private static float Smooth(float current, float target, float dt)
+    {
+        if (target != 0 && MathF.Sign(target) != MathF.Sign(current) && current != 0) current = 0;
+        var rate = target == 0 ? AxisGravity : AxisSensitivity;
+        var step = rate * dt;
+        return MathF.Abs(target - current) <= step ? target : current + MathF.Sign(target - current) * step;
     }
 }
