@@ -88,6 +88,19 @@ public sealed class ZipHelperFileTests : IDisposable
     }
 
     [Fact]
+    public void DateBeforeTheZipEpochIsStoredAsTheEarliestZipDate()
+    {
+        var old = _folder.WriteFile("old.txt", "x");
+        File.SetLastWriteTime(old, new DateTime(1975, 6, 1, 12, 0, 0, DateTimeKind.Local));
+
+        ZipHelper.CompressFile(old, _folder.PathOf("out.zip"), 5, deleteFile: false);
+
+        var entry = Assert.Single(ReadArchive(_folder.PathOf("out.zip")));
+        Assert.Equal("x", entry.Content);
+        Assert.Equal(1980, entry.Entry.DateTime.Year);
+    }
+
+    [Fact]
     public void ReadOnlySourcesAreArchivedAndStayUnchanged()
     {
         var source = _folder.WriteFile("ro.txt", "read only");
