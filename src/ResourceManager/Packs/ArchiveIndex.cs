@@ -84,6 +84,10 @@ public sealed class ArchiveIndex
         {
             throw ResourceErrors.DamagedPack(name, "the index ends early: " + ex.Message);
         }
+        catch (InvalidDataException ex) when (!ex.Message.StartsWith("damaged pack", StringComparison.Ordinal))
+        {
+            throw ResourceErrors.DamagedPack(name, ex.Message);
+        }
         if (stream.Position != indexEnd)
             throw ResourceErrors.DamagedPack(name, $"the index holds {indexEnd - stream.Position} bytes more than its {count} members");
         return new ArchiveIndex(root, members);
