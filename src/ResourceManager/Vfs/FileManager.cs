@@ -157,17 +157,15 @@ public sealed partial class FileManager : IFileManager
         return true;
     }
 
-    /// <summary>Mounts the packs that the "_version.json" of <paramref name="fs"/> lists for the configured group.</summary>
+    /// <summary>
+    /// Mounts the packs that the "_version.json" of <paramref name="fs"/> lists for the configured group.
+    /// A list that does not parse (a write cut short) is logged and its ".bak" copy is used instead.
+    /// </summary>
     public void AddAllArchive(IFileSystem fs, IFileSystem? archiveFs)
     {
-        string text;
-        using (var stream = fs.LoadFile(BuildConst.VersionFile))
-        {
-            if (stream is null) return;
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
-        }
-        var version = SerializeHelper.FromJson<VersionFile>(text);
+        var version = ReadVersionList(fs, BuildConst.VersionFile, out var found);
+        if (!found) return;
+        version ??= ReadVersionList(fs, BuildConst.VersionFile + FileBackup.BakSuffix, out _);
         if (version?.groups is null) return;
         foreach (var group in version.groups)
         {
@@ -178,6 +176,27 @@ public sealed partial class FileManager : IFileManager
                 if (item?.f is null || !item.f.EndsWith(BuildConst.ArchiveSuffix, StringComparison.Ordinal)) continue;
                 if (!AddOneArchive(fs, item.f) && archiveFs is not null) AddOneArchive(archiveFs, item.f);
             }
+        }
+    }
+
+    private static VersionFile? ReadVersionList(IFileSystem fs, string file, out bool found)
+    {
+        string text;
+        using (var stream = fs.LoadFile(file))
+        {
+            found = stream is not null;
+            if (stream is null) return null;
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        try
+        {
+            return SerializeHelper.FromJson<VersionFile>(text);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
+            return null;
         }
     }
 

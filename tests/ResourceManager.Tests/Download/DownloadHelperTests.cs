@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using ResourceManager;
+using ResourceManager.Tests.Infrastructure;
+
+namespace ResourceManager.Tests.Download;
+
+public sealed class DownloadHelperTests : ResourceFixture
+{
+    [Theory]
+    [InlineData(new[] { "a", "b" }, "a/b")]
+    [InlineData(new[] { "a/", "b" }, "a/b")]
+    [InlineData(new[] { "a\\", "b" }, "a\\b")]
+    [InlineData(new[] { "a", "", "b" }, "a/b")]
+    [InlineData(new[] { "", "b" }, "b")]
+    [InlineData(new[] { "a", "/abs", "c" }, "/abs/c")]
+    [InlineData(new[] { "http://cdn/res", "12", "files", "x.ab" }, "http://cdn/res/12/files/x.ab")]
+    [InlineData(new[] { "a", "b", "" }, "a/b")]
+    [InlineData(new string[0], "")]
+    public void PathJoinPutsOneSlashBetweenParts(string[] parts, string expected) => Assert.Equal(expected, PathJoin.Join(parts));
+
+    [Theory]
+    [InlineData("cdn/res/", 12, "ui/main.ab", "cdn/res/12/files/ui/main.ab")]
+    [InlineData("cdn/res", 12, "ui/main.ab", "cdn/res/12/files/ui/main.ab")]
+    [InlineData("cdn/res", 12, "", "cdn/res/12/files")]
+    public void FileUrlsAreRootVersionFilesPath(string root, int version, string file, string expected) =>
+        Assert.Equal(expected, DownloadHelper.GetFileUrl(root, version, file));
+
+    [Fact]
+    public void PatchUrlsAreRootTargetBsdiffSourcePath()
+    {
+        Assert.Equal("r/7/bsdiff/5/a.ab.bsdiff", DownloadHelper.GetBsDiffUrl("r", 7, 5, "a.ab.bsdiff"));
+        Assert.Equal("cdn/res/12/files/", FileHelper.FixUrlRoot(DownloadHelper.GetFileUrl("cdn/res", 12, "")));
+    }
+
+    [Fact]
+    public void DeviceFoldersLieBelowThePersistentGameData()
+    {
+        var saved = DownloadHelper.PersistenDataPath;
+        try
+        {
+            DownloadHelper.PersistenDataPath = "/data/_game_data_";
+            Assert.Equal("/data/_game_data_/DownLoad", DownloadHelper.GetDownloadPathDefault());
+            Assert.Equal("/data/_game_data_/Exter", DownloadHelper.GetExterPathDefault());
+            Assert.Equal("/data/_game_data_/DownLoad/Temp", DownloadHelper.GetTempRoot(null));
+            Assert.Equal("/data/_game_data_/DownLoad/Temp/default", DownloadHelper.GetTempRootByGroup("", null));
+            Assert.Equal("dl/Temp/g1", DownloadHelper.GetTempRootByGroup("dl", "g1"));
+            Assert.Equal("dl/Temp", DownloadHelper.GetTempRootByGroup("dl", ""));
+        }
+        finally
+        {
+            DownloadHelper.PersistenDataPath = saved;
+        }
+    }
+
+    [Fact]
+    public void ReinstallCheckSeedsClearsAndThenLeavesTheDownloadFolder()
+    {
+        var streaming = Folder.Combine("streaming");
+        var dl = Folder.Combine("dl");
+        void Package(int appVersion) => Folder.Write("streaming/_version.json", SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = appVersion } }));
+        void Init() => LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = streaming, fileSearchPath = dl, fileDownLoadPath = dl });
+
+        Package(1);
+        Init();
+        Assert.False(DownloadHelper.CheckReInstall(dl));
+        Assert.True(File.Exists(Path.Combine(dl, "_version.json.bak")));
+        Folder.Write("dl/old.ab", "stale");
+
+        Package(2);
+        Init();
+        Assert.True(DownloadHelper.CheckReInstall(dl));
+        Assert.False(File.Exists(Path.Combine(dl, "old.ab")));
+        Assert.Equal(2, FileBackup.LoadFile<VersionFile>(Path.Combine(dl, "_version.json"))!.versionInfo.appVersion);
+        Assert.Equal(1, CountLines("[ResMgr][Log] appversion改变，清理dl目录 1 to 2"));
+
+        Assert.False(DownloadHelper.CheckReInstall(dl));
+    }
+
+    [Fact]
+    public void ReinstallCheckTreatsAnUnreadableInstalledListLikeNone()
+    {
+        var dl = Folder.Combine("dl");
+        Folder.Write("streaming/_version.json", SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = 3 } }));
+        Folder.Write("dl/_version.json", "{garbage");
+        LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("streaming"), fileSearchPath = dl, fileDownLoadPath = dl });
+
+        Assert.False(DownloadHelper.CheckReInstall(dl));
+        Assert.Equal(3, FileBackup.LoadFile<VersionFile>(Path.Combine(dl, "_version.json"))!.versionInfo.appVersion);
+    }
+
+    [Fact]
+    public void VersionInAppNeedsTheFileManagerAndIsNullWithoutAList()
+    {
+        Assert.Throws<InvalidOperationException>(DownloadHelper.LoadVersionInApp);
+        LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("empty"), fileSearchPath = Folder.Combine("dl") });
+        Assert.Null(DownloadHelper.LoadVersionInApp());
+    }
+
+    [Fact]
+    public async Task UrlProbeIsTrueOnlyForStatus200()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                using var stream = client.GetStream();
+                var request = new byte[4096];
+                var n = await stream.ReadAsync(request);
+                var line = System.Text.Encoding.ASCII.GetString(request, 0, n);
+                var status = line.Contains("/ok") ? "200 OK" : "404 Not Found";
+                var reply = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 2\r\nConnection: close\r\n\r\nhi");
+                await stream.WriteAsync(reply);
+            }
+        });
+
+        Assert.True(await DownloadHelper.IsUrlValid($"http://127.0.0.1:{port}/ok"));
+        Assert.False(await DownloadHelper.IsUrlValid($"http://127.0.0.1:{port}/missing"));
+        await server;
+        listener.Stop();
+        Assert.False(await DownloadHelper.IsUrlValid($"http://127.0.0.1:{port}/closed"));
+        Assert.False(await DownloadHelper.IsUrlValid("not a url"));
+    }
+}
