@@ -1,0 +1,57 @@
+using System.Numerics;
+using Delve.Engine.Jobs;
+
+namespace Delve.Instancing.SceneCulling;
+
+/// <summary>Two vectors: (centre, extents) for local boxes, (minimum, maximum) for visible world boxes.</summary>
+public struct BoundsPair
+{
+    public Vector3 First;
+    public Vector3 Second;
+
+    public BoundsPair(Vector3 first, Vector3 second)
+    {
+        First = first;
+        Second = second;
+    }
+}
+
+/// <summary>
+/// Everything one culling pass over instanced scenery reads and writes. The caller owns and disposes every array;
+/// batch arrays have <see cref="batchCount"/> elements, instance arrays <see cref="totalInstances"/>. Batch ranges
+/// must lie inside the instance arrays and must not overlap. Matrices are local-to-world, column-major.
+/// </summary>
+public struct InstancedSceneRendererCullingRequest
+{
+    public NativeArray<int> batchStart;
+    public NativeArray<int> batchInstanceCount;
+    public NativeArray<byte> batchHasLightmap;
+    /// <summary>The batch mesh's local box as (centre, extents).</summary>
+    public NativeArray<BoundsPair> batchLocalBounds;
+    public NativeArray<int> instanceBatchIndex;
+    public NativeArray<Matrix4x4> sourceMatrices;
+    public NativeArray<Vector4> sourceLightmapScaleOffsets;
+    public NativeArray<float> sourceLightmapSlices;
+    /// <summary>Six planes (normal, distance); inside when dot(normal, p) + distance ≥ 0.</summary>
+    public NativeArray<Vector4> frustumPlanes;
+    public NativeArray<byte> externalVisibility;
+    public NativeArray<byte> visibility;
+    public NativeArray<byte> previousVisibility;
+    public NativeArray<Matrix4x4> visibleMatrices;
+    public NativeArray<Vector4> visibleLightmapScaleOffsets;
+    public NativeArray<float> visibleLightmapSlices;
+    public NativeArray<int> batchVisibleCount;
+    public NativeArray<byte> batchVisibilityChanged;
+    /// <summary>World box of the visible instances as (minimum, maximum).</summary>
+    public NativeArray<BoundsPair> batchVisibleBounds;
+    public Vector3 cameraPosition;
+    public float maxRenderDistance;
+    public float distanceCullingExemptRadius;
+    public float minScreenRelativeSize;
+    public float frustumPadding;
+    public int batchCount;
+    public int totalInstances;
+    public int innerLoopBatchCount;
+    public bool rebuildBatchIndex;
+    public bool resetVisibilityHistory;
+}

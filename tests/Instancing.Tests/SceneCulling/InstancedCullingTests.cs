@@ -1,0 +1,143 @@
+using System.Numerics;
+using Delve.Engine.Jobs;
+using Delve.Instancing.SceneCulling;
+
+namespace Instancing.Tests.SceneCulling;
+
+public sealed class InstancedCullingTests : IDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+
+    public void Dispose()
+    {
+        foreach (var o in _owned) o.Dispose();
+    }
+
+    private NativeArray<T> A<T>(params T[] values) where T : unmanaged
+    {
+        var a = new NativeArray<T>(values);
+        _owned.Add(a);
+        return a;
+    }
+
+    private NativeArray<T> Z<T>(int n) where T : unmanaged
+    {
+        var a = new NativeArray<T>(n);
+        _owned.Add(a);
+        return a;
+    }
+
+    /// <summary>A box frustum: |x|, |y| ≤ 100 and 0 ≤ z ≤ 2000.</summary>
+    private NativeArray<Vector4> BoxPlanes() => A(
+        new Vector4(1, 0, 0, 100), new Vector4(-1, 0, 0, 100),
+        new Vector4(0, 1, 0, 100), new Vector4(0, -1, 0, 100),
+        new Vector4(0, 0, 1, 0), new Vector4(0, 0, -1, 2000));
+
+    [Theory]
+    // position z, radius of the unit-ish box (extents = r/√3 per axis), maxDistance, exemptRadius, minScreen, padding, expected
+    [InlineData(10f, 0.5f, 0f, 0f, 0f, 0f, true)]
+    [InlineData(1000f, 5f, 100f, 5f, 0f, 0f, true)] // large instance exempt from distance culling
+    [InlineData(1000f, 4.9f, 100f, 5f, 0f, 0f, false)]
+    [InlineData(1000f, 4.9f, 0f, 5f, 0f, 0f, true)] // no distance culling without a distance
+    [InlineData(49.9f, 0.5f, 0f, 0f, 0.01f, 0f, true)] // just inside the screen-size limit
+    [InlineData(50.5f, 0.5f, 0f, 0f, 0.01f, 0f, false)]
+    public void IsVisibleAppliesDistanceExemptionAndScreenSize(float z, float radius, float maxDistance, float exempt, float minScreen, float padding, bool expected)
+    {
+        var e = radius / MathF.Sqrt(3);
+        var m = Matrix4x4.CreateTranslation(0, 0, z);
+        Assert.Equal(expected, InstancedSceneRendererCullingMath.IsVisible(m, Vector3.Zero, new Vector3(e), BoxPlanes(), Vector3.Zero, maxDistance, exempt, minScreen, padding));
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f, true)] // touches the z = 0 plane exactly
+    [InlineData(-1.5f, 1f, true)] // outside by 0.5, inside the padding
+    [InlineData(-1.5f, 0f, false)]
+    public void FrustumPaddingMovesPlanesOutward(float z, float padding, bool expected)
+    {
+        var m = Matrix4x4.CreateTranslation(0, 0, z);
+        Assert.Equal(expected, InstancedSceneRendererCullingMath.IsVisible(m, Vector3.Zero, Vector3.One, BoxPlanes(), Vector3.Zero, 0, 0, 0, padding));
+    }
+
+    [Fact]
+    public void WorldBoundsEncloseARotatedScaledBox()
+    {
+        var m = Matrix4x4.CreateScale(2) * Matrix4x4.CreateRotationZ(MathF.PI / 4) * Matrix4x4.CreateTranslation(10, 0, 0);
+        InstancedSceneRendererCullingMath.ComputeWorldBounds(m, new Vector3(1, 0, 0), Vector3.One, out var c, out var e);
+        Assert.Equal(10 + 2 * MathF.Cos(MathF.PI / 4), c.X, 4);
+        Assert.Equal(2 * MathF.Sqrt(2), e.X, 4);
+        Assert.Equal(2f, e.Z, 4);
+    }
+
+    private InstancedSceneRendererCullingRequest Request(float[] zs, int[] starts, int[] counts, byte[] external)
+    {
+        var n = zs.Length;
+        return new InstancedSceneRendererCullingRequest
+        {
+            batchStart = A(starts),
+            batchInstanceCount = A(counts),
+            batchHasLightmap = A(Enumerable.Repeat((byte)1, starts.Length).ToArray()),
+            batchLocalBounds = A(Enumerable.Repeat(new BoundsPair(Vector3.Zero, new Vector3(0.5f)), starts.Length).ToArray()),
+            instanceBatchIndex = Z<int>(n),
+            sourceMatrices = A(zs.Select(z => Matrix4x4.CreateTranslation(0, 0, z)).ToArray()),
+            sourceLightmapScaleOffsets = A(zs.Select((_, i) => new Vector4(i)).ToArray()),
+            sourceLightmapSlices = A(zs.Select((_, i) => (float)i).ToArray()),
+            frustumPlanes = BoxPlanes(),
+            externalVisibility = A(external),
+            visibility = Z<byte>(n),
+            previousVisibility = Z<byte>(n),
+            visibleMatrices = Z<Matrix4x4>(n),
+            visibleLightmapScaleOffsets = Z<Vector4>(n),
+            visibleLightmapSlices = Z<float>(n),
+            batchVisibleCount = Z<int>(starts.Length),
+            batchVisibilityChanged = Z<byte>(starts.Length),
+            batchVisibleBounds = Z<BoundsPair>(starts.Length),
+            batchCount = starts.Length,
+            totalInstances = n,
+            innerLoopBatchCount = 0,
+            rebuildBatchIndex = true,
+        };
+    }
+
+    [Fact]
+    public void CompactionKeepsSourceOrderAndReportsCountsChangesAndBounds()
+    {
+        // Batch 0: instances 0..4, of which 1 and 3 are in view; batch 1 is empty.
+        var r = Request([-50, 10, -50, 20, -50], [0, 5], [5, 0], [1, 1, 1, 1, 1]);
+        InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
+
+        Assert.Equal(2, r.batchVisibleCount[0]);
+        Assert.Equal(10f, r.visibleMatrices[0].M43);
+        Assert.Equal(20f, r.visibleMatrices[1].M43);
+        Assert.Equal(1f, r.visibleLightmapSlices[0]);
+        Assert.Equal(3f, r.visibleLightmapSlices[1]);
+        Assert.Equal(1, r.batchVisibilityChanged[0]);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), r.batchVisibleBounds[0].First);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 20.5f), r.batchVisibleBounds[0].Second);
+
+        Assert.Equal(0, r.batchVisibleCount[1]);
+        Assert.Equal(0, r.batchVisibilityChanged[1]);
+        Assert.Equal(new Vector3(float.MaxValue), r.batchVisibleBounds[1].First);
+        Assert.Equal(new Vector3(-float.MaxValue), r.batchVisibleBounds[1].Second);
+
+        // Nothing changed: no batch reports a change; with a reset every batch does.
+        InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
+        Assert.Equal(0, r.batchVisibilityChanged[0]);
+        r.resetVisibilityHistory = true;
+        InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
+        Assert.Equal(1, r.batchVisibilityChanged[0]);
+        Assert.Equal(1, r.batchVisibilityChanged[1]);
+    }
+
+    [Fact]
+    public void ExternallyHiddenInstanceIsNeverVisibleAndCallerBatchIndexIsKeptWithoutRebuild()
+    {
+        var r = Request([10, 10, 10], [0, 2], [2, 1], [0, 1, 1]);
+        r.rebuildBatchIndex = false;
+        // The caller says every instance uses batch 1, whose box is huge: the index must be taken as given.
+        r.batchLocalBounds[1] = new BoundsPair(Vector3.Zero, new Vector3(10));
+        for (var i = 0; i < 3; i++) r.instanceBatchIndex[i] = 1;
+        r.minScreenRelativeSize = 0.5f; // a 0.5 box at distance 10 is too small, the batch-1 box is not
+        InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
+        Assert.Equal([0, 1, 1], r.visibility.ToArray());
+    }
+}
