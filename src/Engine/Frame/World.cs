@@ -51,6 +51,9 @@ public static class World
         Clock.Reset(time);
         MainThread.Bind();
         ModalDialogs.Reset();
+        Bundles.AssetBundle.ResetInternal();
+        Assets.BuiltinResources.ResetInternal();
+        Async.FrameDelayedWork.Reset();
         InputState.Reset(Backend.Input);
         DebugGui.Reset();
         Physics.PhysicsWorld.Reset();
