@@ -1,25 +1,19 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using Delve.Engine.Memory;
 
 namespace Delve.Engine.Jobs;
 
 /// <summary>
-/// A fixed-length array in unmanaged memory, owned by whoever made it (dispose it). Zeroed at creation.
-/// Indexing is bounds-checked; any use after <see cref="Dispose"/> throws.
+/// A fixed-length array for jobs, owned by whoever made it (dispose it). Zeroed at creation. A job value holds a copy
+/// of the struct; every copy shares one <see cref="NativeBuffer{T}"/>, so indexing stays bounds-checked and any use
+/// through any copy after <see cref="Dispose"/> throws instead of touching freed memory.
 /// </summary>
-public unsafe struct NativeArray<T> : IDisposable where T : unmanaged
+public readonly struct NativeArray<T> : IDisposable where T : unmanaged
 {
-    private T* _data;
-    private int _length;
+    private readonly NativeBuffer<T>? _buffer;
 
     /// <summary>Allocates <paramref name="length"/> zeroed elements.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Negative length.</exception>
-    public NativeArray(int length)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
-        _data = (T*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), (nuint)sizeof(T));
-        _length = length;
-    }
+    public NativeArray(int length) => _buffer = new NativeBuffer<T>(length);
 
     /// <summary>Allocates a copy of the span.</summary>
     public NativeArray(ReadOnlySpan<T> source)
@@ -28,50 +22,33 @@ public unsafe struct NativeArray<T> : IDisposable where T : unmanaged
         source.CopyTo(AsSpan());
     }
 
-    public readonly bool IsCreated => _data != null;
+    /// <summary>Wraps an existing buffer (its owner keeps disposing it).</summary>
+    public NativeArray(NativeBuffer<T> buffer) => _buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
 
-    public readonly int Length
+    /// <summary>Allocated and not yet disposed.</summary>
+    public bool IsCreated => _buffer is { IsDisposed: false };
+
+    /// <exception cref="ObjectDisposedException">Not allocated or disposed.</exception>
+    public int Length => Buffer.Length;
+
+    /// <exception cref="IndexOutOfRangeException">The index lies outside the array.</exception>
+    /// <exception cref="ObjectDisposedException">Not allocated or disposed.</exception>
+    public ref T this[int index]
     {
         get
         {
-            ThrowIfDisposed();
-            return _length;
+            var span = Buffer.AsSpan();
+            if ((uint)index >= (uint)span.Length) throw new IndexOutOfRangeException($"Index {index} is outside the native array of length {span.Length}.");
+            return ref span[index];
         }
     }
 
-    public readonly ref T this[int index]
-    {
-        get
-        {
-            ThrowIfDisposed();
-            if ((uint)index >= (uint)_length) ThrowIndex(index, _length);
-            return ref _data[index];
-        }
-    }
+    public Span<T> AsSpan() => Buffer.AsSpan();
 
-    public readonly Span<T> AsSpan()
-    {
-        ThrowIfDisposed();
-        return new Span<T>(_data, _length);
-    }
+    public T[] ToArray() => AsSpan().ToArray();
 
-    public readonly T[] ToArray() => AsSpan().ToArray();
+    /// <summary>Releases the storage for every copy. Disposing twice is harmless.</summary>
+    public void Dispose() => _buffer?.Dispose();
 
-    /// <summary>Frees the memory. Disposing twice is harmless; copies of the struct see the array as disposed only through their own field.</summary>
-    public void Dispose()
-    {
-        if (_data == null) return;
-        NativeMemory.Free(_data);
-        _data = null;
-        _length = 0;
-    }
-
-    private readonly void ThrowIfDisposed()
-    {
-        if (_data == null) throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array is not allocated or was disposed.");
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowIndex(int index, int length) =>
-        throw new IndexOutOfRangeException($"Index {index} is outside the native array of length {length}.");
+    private NativeBuffer<T> Buffer => _buffer ?? throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was never allocated.");
 }

@@ -1,27 +1,23 @@
-using System.Runtime.InteropServices;
-
 namespace Delve.Engine.Jobs;
 
 /// <summary>
-/// A growable list in unmanaged memory. A class (not a struct) so that a job holding it and its owner see the same
-/// list as it grows. Owned by its creator; dispose it.
+/// A growable list for jobs. A class (not a struct) so that a job holding it and its owner see the same list as it
+/// grows. Owned by its creator; any use after <see cref="Dispose"/> throws.
 /// </summary>
-public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
+public sealed class NativeList<T> : IDisposable where T : unmanaged
 {
-    private T* _data;
-    private int _capacity;
+    private T[] _items;
     private bool _disposed;
 
     public NativeList(int initialCapacity = 16)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
-        _capacity = Math.Max(initialCapacity, 4);
-        _data = (T*)NativeMemory.AllocZeroed((nuint)_capacity, (nuint)sizeof(T));
+        _items = new T[Math.Max(initialCapacity, 4)];
     }
 
     public int Length { get; private set; }
 
-    public int Capacity => _capacity;
+    public int Capacity => _items.Length;
 
     public bool IsCreated => !_disposed;
 
@@ -31,22 +27,22 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
         {
             ThrowIfDisposed();
             if ((uint)index >= (uint)Length) throw new IndexOutOfRangeException($"Index {index} is outside the native list of length {Length}.");
-            return ref _data[index];
+            return ref _items[index];
         }
     }
 
     public void Add(in T value)
     {
         ThrowIfDisposed();
-        if (Length == _capacity) Grow(_capacity * 2);
-        _data[Length++] = value;
+        if (Length == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Length++] = value;
     }
 
     public void AddRange(ReadOnlySpan<T> values)
     {
         ThrowIfDisposed();
-        if (Length + values.Length > _capacity) Grow(Math.Max(_capacity * 2, Length + values.Length));
-        values.CopyTo(new Span<T>(_data + Length, values.Length));
+        if (Length + values.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Length + values.Length));
+        values.CopyTo(_items.AsSpan(Length));
         Length += values.Length;
     }
 
@@ -60,25 +56,16 @@ public sealed unsafe class NativeList<T> : IDisposable where T : unmanaged
     public Span<T> AsSpan()
     {
         ThrowIfDisposed();
-        return new Span<T>(_data, Length);
+        return _items.AsSpan(0, Length);
     }
 
     public T[] ToArray() => AsSpan().ToArray();
 
     public void Dispose()
     {
-        if (_disposed) return;
         _disposed = true;
-        NativeMemory.Free(_data);
-        _data = null;
+        _items = [];
         Length = 0;
-        _capacity = 0;
-    }
-
-    private void Grow(int capacity)
-    {
-        _data = (T*)NativeMemory.Realloc(_data, (nuint)capacity * (nuint)sizeof(T));
-        _capacity = capacity;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

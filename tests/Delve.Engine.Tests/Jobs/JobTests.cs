@@ -41,9 +41,12 @@ public sealed class JobTests
         var array = new NativeArray<float>(3);
         Assert.Throws<IndexOutOfRangeException>(() => array[3]);
         Assert.Throws<IndexOutOfRangeException>(() => array[-1]);
+        var copy = array; // a job holds a copy of the struct
         array.Dispose();
         array.Dispose();
         Assert.Throws<ObjectDisposedException>(() => array.Length);
+        Assert.Throws<ObjectDisposedException>(() => copy[0]);
+        Assert.False(copy.IsCreated);
 
         var list = new NativeList<int>(1);
         for (var i = 0; i < 100; i++) list.Add(i);
