@@ -1,0 +1,215 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace ResourceManager;
+
+public sealed partial class DownFile
+{
+    /// <summary>
+    /// Seconds a response body may send nothing before the transfer counts as timed out. Only reads are
+    /// timed (not pauses or speed-cap waits), so a slow capped download never trips it; 0 or less takes
+    /// <see cref="BuildConst.httpTimeOut"/>.
+    /// </summary>
+    public static int s_bodyInactivitySeconds;
+
+    // No proxy: content servers are reached directly, and the environment must not redirect them.
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static TimeSpan HeaderTimeout => TimeSpan.FromSeconds(Math.Max(1, BuildConst.httpTimeOut));
+
+    private static TimeSpan BodyTimeout => TimeSpan.FromSeconds(s_bodyInactivitySeconds > 0 ? s_bodyInactivitySeconds : Math.Max(1, BuildConst.httpTimeOut));
+
+    /// <summary>One attempt of a download; see <see cref="DownAsync"/>.</summary>
+    public async Task<DownFileResult> DownAsyncImpl(string urlRoot, string fileName, bool newFile)
+    {
+        using var cancel = new CancellationTokenSource();
+        lock (_lock)
+        {
+            m_curDownSize = 0;
+            m_state = State.Downloading;
+            _attemptCancel = cancel;
+        }
+        var url = urlRoot + fileName;
+        var timedOut = false;
+        FileStream? file = null;
+        HttpResponseMessage? response = null;
+        Stream? body = null;
+        byte[]? buffer = null;
+        DownFileResult ret;
+        try
+        {
+            // A name from a downloaded list is a path from the network: it must stay inside the folder.
+            if (!SafePath.CheckRelative(fileName, "download")) throw new InvalidDataException("unsafe download file name: " + fileName);
+            m_saveFile = Path.Combine(m_tempPath, fileName);
+            SerializeHelper.CreateFolderOf(m_saveFile);
+            if (newFile && File.Exists(m_saveFile)) File.Delete(m_saveFile);
+            ResLog.Debug("download start url=" + url + " file=" + m_saveFile);
+
+            file = new FileStream(m_saveFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            var offset = file.Length;
+            var begin = offset;
+            (response, timedOut) = await SendAsync(url, offset, cancel.Token).ConfigureAwait(true);
+            if (offset >= 1 && !RangeHonoured(response, offset))
+            {
+                // A 206 for another range (or a 416) carries no usable body: ask again for the whole file.
+                if (response.StatusCode is HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    response.Dispose();
+                    (response, timedOut) = await SendAsync(url, 0, cancel.Token).ConfigureAwait(true);
+                }
+                file.Position = 0;
+                file.SetLength(0);
+                file.Flush();
+                offset = 0;
+                begin = 0;
+                ResLog.LogError("服务器不支持断点续传");
+            }
+            else
+            {
+                file.Position = offset;
+            }
+            response.EnsureSuccessStatusCode();
+
+            isNewFile = offset == 0;
+            m_needDownSize = response.Content.Headers.ContentLength ?? -1;
+            body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
+            buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
+            timedOut = await TransferAsync(body, file, buffer, cancel.Token).ConfigureAwait(true);
+            if (timedOut) throw new TimeoutException("no data for " + BodyTimeout.TotalSeconds + " s");
+
+            var cur = GetTotalDownSize();
+            ResLog.Debug(string.Format(CultureInfo.InvariantCulture, "download end url={0} begin={1} downsize={2} needDown={3} total={4} file={5}",
+                url, begin, cur, m_needDownSize, m_needDownSize + begin, m_saveFile));
+            await file.FlushAsync(CancellationToken.None).ConfigureAwait(true);
+            if (ReadState() == State.Cancel) ret = DownFileResult.Cannel;
+            else if (cur != m_needDownSize) ret = DownFileResult.ErrorFileNotMatch;
+            else ret = DownFileResult.OK;
+        }
+        catch (Exception ex)
+        {
+            if (ReadState() == State.Cancel)
+            {
+                ret = DownFileResult.Cannel;
+            }
+            else
+            {
+                ResLog.LogWarning(url + " down fail \r" + ex);
+                ret = Classify(ex, timedOut);
+            }
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException ex)
+            {
+                // The last buffered bytes could not be written (a full disk): the attempt cannot be trusted.
+                ResLog.LogWarning(url + " down fail \r" + ex);
+            }
+            body?.Dispose();
+            response?.Dispose();
+            lock (_lock)
+            {
+                _attemptCancel = null;
+                m_state = State.Done;
+            }
+        }
+        m_result = ret;
+        return ret;
+    }
+
+    // Reads the body to its announced end. Returns true when the body went silent for longer than the
+    // inactivity limit. A body that breaks off (connection dropped) just ends the loop: the bytes written
+    // so far stay in the file for the next resume.
+    private async Task<bool> TransferAsync(Stream body, FileStream file, byte[] buffer, CancellationToken cancel)
+    {
+        var speed = m_downSpeedCtrl;
+        var readSize = Math.Min(buffer.Length, DownSizeBuff);
+        while (GetTotalDownSize() < m_needDownSize)
+        {
+            if (ReadState() != State.Downloading) break;
+            if (speed.pause)
+            {
+                await Task.Delay(100, cancel).ConfigureAwait(true);
+                continue;
+            }
+            var request = readSize;
+            var capped = speed.m_maxLimitSize >= 1;
+            if (capped) request = await speed.ReserveAsync((int)Math.Min(request, speed.m_maxLimitSize), cancel).ConfigureAwait(true);
+
+            int n;
+            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                idle.CancelAfter(BodyTimeout);
+                try
+                {
+                    n = await body.ReadAsync(buffer.AsMemory(0, request), idle.Token).ConfigureAwait(true);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    if (capped) speed.Unreserve(request);
+                    return true;
+                }
+                catch (IOException) when (!cancel.IsCancellationRequested)
+                {
+                    if (capped) speed.Unreserve(request);
+                    break;
+                }
+            }
+            if (capped) speed.Unreserve(request - n);
+            if (n == 0) break;
+            await file.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(true);
+            AddDownSize(n);
+        }
+        return false;
+    }
+
+    private static async Task<(HttpResponseMessage Response, bool TimedOut)> SendAsync(string url, long offset, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (offset >= 1) request.Headers.Range = new RangeHeaderValue(offset, null);
+        using var headers = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        headers.CancelAfter(HeaderTimeout);
+        try
+        {
+            return (await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(true), false);
+        }
+        catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException("no response headers within " + HeaderTimeout.TotalSeconds + " s", ex);
+        }
+    }
+
+    // Honoured means a 206 whose Content-Range starts exactly where the file ends.
+    private static bool RangeHonoured(HttpResponseMessage response, long offset) =>
+        response.StatusCode == HttpStatusCode.PartialContent
+        && response.Content.Headers.ContentRange is { HasRange: true } range
+        && range.From == offset;
+
+    private static DownFileResult Classify(Exception ex, bool timedOut)
+    {
+        if (timedOut || ex is TimeoutException) return DownFileResult.TimeOut;
+        if (ex is HttpRequestException http)
+        {
+            if (http.StatusCode == HttpStatusCode.NotFound) return DownFileResult.FileNotFound;
+            if (http.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError
+                || http.InnerException is SocketException)
+                return DownFileResult.ConnectFailure;
+        }
+        return DownFileResult.Exception;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Delve.Testing.Infrastructure;
+
+/// <summary>What an injected fault does to one exchange with the content server.</summary>
+public enum FaultKind
+{
+    /// <summary>Sends the first bytes of the body, then sends nothing more and keeps the connection open.</summary>
+    Stall,
+    /// <summary>Sends the first bytes of the body, then closes the connection.</summary>
+    DropMidBody,
+    /// <summary>Answers 200 with the whole file whatever range was asked for.</summary>
+    IgnoreRange,
+    /// <summary>Answers 404.</summary>
+    NotFound,
+    /// <summary>Answers 500.</summary>
+    ServerError,
+    /// <summary>Sends a body of the right length whose bytes after the first ones are inverted.</summary>
+    WrongBytes,
+    /// <summary>Answers 206 with a Content-Range that starts elsewhere than asked.</summary>
+    WrongRange,
+}

@@ -1,0 +1,195 @@
+using Delve.Testing;
+using Delve.Testing.Infrastructure;
+using ResourceManager;
+using static ResourceManager.DownFile;
+
+namespace Update.Tests.Download;
+
+public sealed class DownFileTests : IDisposable
+{
+    private readonly LoopbackContent _server = LoopbackContent.Start();
+    private readonly TempFolder _local = new();
+    private readonly byte[] _content = LoopbackContent.Bytes(300_000);
+    private readonly int _savedTimeOut = BuildConst.httpTimeOut;
+    private readonly int _savedDelay = BuildConst.httpTryTimeDelay;
+
+    public DownFileTests()
+    {
+        _server.Write("v/a/data.bin", _content);
+    }
+
+    public void Dispose()
+    {
+        BuildConst.httpTimeOut = _savedTimeOut;
+        BuildConst.httpTryTimeDelay = _savedDelay;
+        _server.Dispose();
+        _local.Dispose();
+    }
+
+    private string Saved => _local.Combine("a", "data.bin");
+
+    private DownFile NewDownFile(DownSpeedControl? speed = null) => new(speed ?? new DownSpeedControl(), _local.Path);
+
+    [Fact]
+    public async Task DownloadsWholeFileIntoNestedFolder()
+    {
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.True(down.isNewFile);
+        Assert.True(down.isDone);
+        Assert.Equal(1f, down.progress);
+    }
+
+    [Fact]
+    public async Task ResumeFetchesExactlyTheMissingRange()
+    {
+        _local.Write("a/data.bin", _content[..100_000]);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", false));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.False(down.isNewFile);
+        var served = Assert.Single(_server.Server.Served);
+        Assert.Equal("bytes=100000-", served.Range);
+        Assert.Equal(206, served.Status);
+        Assert.Equal(200_000, served.BodyBytes);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.IgnoreRange)]
+    [InlineData(FaultKind.WrongRange)]
+    public async Task ResumeStartsOverWhenTheRangeIsNotHonoured(FaultKind fault)
+    {
+        // Wrong local bytes: a client that appended the whole body (or a shifted range) would corrupt the file.
+        _local.Write("a/data.bin", new byte[100_000]);
+        _server.Faults.Set("data.bin", fault, times: 1);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", false));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.True(down.isNewFile);
+    }
+
+    [Fact]
+    public async Task BodyDroppedMidFileKeepsItsBytesForTheResume()
+    {
+        _server.Faults.Set("data.bin", FaultKind.DropMidBody, afterBytes: 120_000, times: 1);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.ErrorFileNotMatch, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
+        var kept = new FileInfo(Saved).Length;
+        Assert.InRange(kept, 1, 120_000);
+        Assert.Equal(_content[..(int)kept], File.ReadAllBytes(Saved));
+
+        _server.Server.ClearServed();
+        Assert.Equal(DownFileResult.OK, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", false));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.Equal(_content.Length - kept, Assert.Single(_server.Server.Served).BodyBytes);
+    }
+
+    [Fact]
+    public async Task StalledBodyTimesOutAndIsRetriedOnce()
+    {
+        BuildConst.httpTimeOut = 1;
+        BuildConst.httpTryTimeDelay = 0;
+        _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 50_000);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.TimeOut, await down.DownAsync(_server.Url + "v/", "a/data.bin", false));
+        Assert.Equal(2, _server.Faults.Hits("data.bin"));
+        // The second attempt resumed after the bytes of the first.
+        Assert.Equal(_content[..50_000], File.ReadAllBytes(Saved)[..50_000]);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.NotFound, DownFileResult.FileNotFound)]
+    [InlineData(FaultKind.ServerError, DownFileResult.Exception)]
+    public async Task ErrorStatusesMapToResults(FaultKind fault, DownFileResult expected)
+    {
+        _server.Faults.Set("data.bin", fault);
+        Assert.Equal(expected, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", true));
+    }
+
+    [Fact]
+    public async Task MissingFileIsFileNotFound()
+    {
+        Assert.Equal(DownFileResult.FileNotFound, await NewDownFile().DownAsync(_server.Url + "v/", "nothing.bin", true));
+    }
+
+    [Fact]
+    public async Task UnreachableServerIsConnectFailureAfterOneRetry()
+    {
+        BuildConst.httpTryTimeDelay = 0;
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var lines = new List<string>();
+        ResLog.s_log = lines.Add;
+        try
+        {
+            Assert.Equal(DownFileResult.ConnectFailure, await NewDownFile().DownAsync($"http://127.0.0.1:{port}/", "a/data.bin", true));
+        }
+        finally
+        {
+            ResLog.ResetSinks();
+        }
+        Assert.Single(lines, l => l.Contains("文件下载失败，正在重试 cnt=0", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../escape.bin")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a/../../escape.bin")]
+    public async Task NamesLeavingTheFolderAreRefused(string name)
+    {
+        Assert.Equal(DownFileResult.Exception, await NewDownFile().DownAsync(_server.Url + "v/", name, true));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_local.Path)!, "escape.bin")));
+    }
+
+    [Fact]
+    public async Task CancelEndsAStalledTransferAtOnce()
+    {
+        _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 10_000);
+        var down = NewDownFile();
+        var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
+        while (down.GetTotalDownSize() < 10_000) await Task.Delay(5);
+        down.Cannel();
+        Assert.Equal(DownFileResult.Cannel, await task);
+        Assert.True(down.isDone);
+        down.Cannel();
+        Assert.True(down.isDone);
+    }
+
+    [Fact]
+    public async Task PauseHoldsTheTransferUntilLifted()
+    {
+        var speed = new DownSpeedControl();
+        speed.SetSpeed(100_000);
+        var down = NewDownFile(speed);
+        var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
+        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        speed.SetPause(true);
+        await Task.Delay(250);
+        var held = down.GetTotalDownSize();
+        await Task.Delay(300);
+        Assert.Equal(held, down.GetTotalDownSize());
+        Assert.False(task.IsCompleted);
+        speed.SetPause(false);
+        speed.SetSpeed(0);
+        Assert.Equal(DownFileResult.OK, await task);
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+    }
+
+    [Fact]
+    public async Task BusyDownloaderRefusesASecondStart()
+    {
+        _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 1000);
+        var down = NewDownFile();
+        var first = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
+        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        Assert.Equal(DownFileResult.Exception, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
+        down.Cannel();
+        Assert.Equal(DownFileResult.Cannel, await first);
+    }
+
+    [Fact]
+    public void ProgressOfANewDownloaderIsNotANumber() => Assert.True(float.IsNaN(NewDownFile().progress));
+}

@@ -1,0 +1,61 @@
+// Serves a content root on loopback: `Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]`.
+// Port 0 (the default) picks a free port; --port-file receives the chosen port once the server listens.
+using Delve.Tools.ContentServer;
+
+string? root = null, portFile = null;
+var port = 0;
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    try
+    {
+        switch (args[i])
+        {
+            case "--root": root = Next(); break;
+            case "--port":
+                var text = Next();
+                if (!int.TryParse(text, out port) || port is < 0 or > 65535) throw new ArgumentException("--port needs 0..65535, got '" + text + "'");
+                break;
+            case "--port-file": portFile = Next(); break;
+            default: throw new ArgumentException("unknown argument: " + args[i]);
+        }
+    }
+    catch (ArgumentException ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        Console.Error.WriteLine("usage: Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]");
+        return 2;
+    }
+}
+if (root is null)
+{
+    Console.Error.WriteLine("usage: Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]");
+    return 2;
+}
+
+ContentServer server;
+try
+{
+    server = await ContentServer.StartAsync(root, port);
+}
+catch (Exception ex) when (ex is DirectoryNotFoundException or IOException)
+{
+    Console.Error.WriteLine("cannot serve " + root + ": " + ex.Message);
+    return 1;
+}
+await using (server)
+{
+    if (portFile is not null) File.WriteAllText(portFile, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    Console.WriteLine("serving " + server.Root + " at " + server.BaseUrl);
+    using var stop = new CancellationTokenSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+    try
+    {
+        await Task.Delay(Timeout.Infinite, stop.Token);
+    }
+    catch (OperationCanceledException)
+    {
+    }
+}
+return 0;
