@@ -6,6 +6,7 @@ internal static class Program
     private static readonly Dictionary<string, Func<string[], int>> s_benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         // ["name"] = SomeBenchmark.Run,
+        ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -119,7 +119,7 @@ public sealed class FileSystemByArchive : IFileSystem
         FileStream? stream = null;
         try
         {
-            stream = new FileStream(item!.trueFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+            stream = new FileStream(item!.trueFile, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096);
             return new FilesArchiveStream(path, stream, checked((long)item.offset), item.size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
