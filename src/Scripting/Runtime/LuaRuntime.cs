@@ -48,6 +48,9 @@ public sealed class LuaRuntime : IDisposable
         _lua = new Lua();
         try
         {
+            // The binding library moves texts as ASCII unless told otherwise; scripts and their log
+            // lines carry Chinese texts.
+            _lua.State.Encoding = Encoding.UTF8;
             LuaBindings.Install(this, _lua);
         }
         catch

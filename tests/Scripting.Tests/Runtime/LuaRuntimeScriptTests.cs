@@ -118,6 +118,20 @@ public sealed class LuaRuntimeScriptTests : IDisposable
     }
 
     [Fact]
+    public void TextsCrossTheBoundaryAsUtf8()
+    {
+        _f.Write(_f.Packaged, "Text.lua", "print('资源加载完成'); return #'洞穴', '洞穴' .. select(1, ...)");
+        using var lua = _f.Start();
+        using var chunk = lua.LoadFile("Text.lua");
+
+        var r = chunk.Call("·中");
+
+        Assert.Equal(6L, r[0]);
+        Assert.Equal("洞穴·中", r[1]);
+        Assert.Contains("[Lua] 资源加载完成", _f.World.Log.Messages());
+    }
+
+    [Fact]
     public void DefaultOptionsComeFromTheFolderConfiguration()
     {
         var options = LuaRuntimeOptions.FromLuaConst();
