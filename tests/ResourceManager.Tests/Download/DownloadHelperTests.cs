@@ -125,4 +125,37 @@ public sealed class DownloadHelperTests : ResourceFixture
         Assert.False(await DownloadHelper.IsUrlValid($"http://127.0.0.1:{port}/closed"));
         Assert.False(await DownloadHelper.IsUrlValid("not a url"));
     }
+
+    [Fact]
+    public void TextFromUrlReportsTheBodyOrTheFailure()
+    {
+        using var world = new Delve.Testing.TestWorld();
+        var file = Folder.Write("page.txt", "hello text");
+        (bool Ok, string? Text)? got = null, missing = null;
+
+        DownloadHelper.GetTextFromUrl(file, (ok, text) => got = (ok, text));
+        DownloadHelper.GetTextFromUrl("http://127.0.0.1:1/none", (ok, text) => missing = (ok, text));
+
+        Assert.True(world.StepUntil(() => got is not null && missing is not null));
+        Assert.Equal((true, "hello text"), got!.Value);
+        Assert.False(missing!.Value.Ok);
+    }
+
+    [Fact]
+    public void ASeparatePackSourceComesFromTheFileManagerWithoutJoiningItsList()
+    {
+        var dl = Folder.Combine("dl");
+        var pack = Folder.Write("dl/extra.archive", new PackBuilder().Add("in.txt", "inside").Build());
+        var fm = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("s"), fileSearchPath = dl, fileDownLoadPath = dl });
+        LoadGlobal.fileManager = fm;
+
+        var fs = ResMgrExtend.CreateFileSystemByArchive("extra.archive")!;
+
+        Assert.True(fs.TryGetFile("in.txt", out var truePath, out _));
+        Assert.Equal(Path.Combine(dl, "extra.archive"), truePath);
+        Assert.False(fm.IsFileExist("in.txt"));
+        Assert.Null(ResMgrExtend.CreateFileSystemByArchive("nope.archive"));
+        Assert.Equal(1, CountLines("[ResMgr][Error] CreateFileSystemByArchive Error file=nope.archive"));
+        _ = pack;
+    }
 }

@@ -156,5 +156,28 @@ public sealed class PackRoundTripTests : ResourceFixture
         Assert.Equal(-1, huge.ReadByte());
         using var after = fs.LoadFile("after.txt")!;
         Assert.Equal("tail", new StreamReader(after).ReadToEnd());
+        Assert.True(FileHelper.GetFileSize(pack) > big);
+    }
+
+    [Fact]
+    public void ThePackMountedLastWinsAndRemountingMovesItToTheFrontWithoutDuplicates()
+    {
+        var a = Folder.Write("a.archive", new PackBuilder().Add("x.txt", "from a").Build());
+        var b = Folder.Write("b.archive", new PackBuilder().Add("x.txt", "from b").Build());
+        var fs = new FileSystemByArchive();
+
+        fs.AddArchive(a, 0, File.OpenRead(a));
+        fs.AddArchive(b, 0, File.OpenRead(b));
+        Assert.True(fs.TryResolve("x.txt", out var item));
+        Assert.Equal(b, item!.trueFile);
+
+        fs.AddArchive(a, 0, File.OpenRead(a));
+        Assert.True(fs.TryResolve("x.txt", out item));
+        Assert.Equal(a, item!.trueFile);
+        using var stream = fs.LoadFile("x.txt")!;
+        Assert.Equal("from a", new StreamReader(stream).ReadToEnd());
+
+        fs.Close();
+        Assert.False(fs.TryGetFile("x.txt", out _, out _));
     }
 }
