@@ -44,7 +44,7 @@ internal static class ResourceDataBenchmark
 
     private static void MemberReads(string root)
     {
-        const int count = 2000;
+        const int count = 4000;
         const int size = 64 * 1024;
         var loose = Path.Combine(root, "loose");
         var random = new Random(1);
@@ -74,8 +74,13 @@ internal static class ResourceDataBenchmark
 
         ReadAll(n => fs.LoadFile(n)!);
         ReadAll(n => File.OpenRead(Path.Combine(loose, n)));
-        var member = Best(9, () => ReadAll(n => fs.LoadFile(n)!));
-        var plain = Best(9, () => ReadAll(n => File.OpenRead(Path.Combine(loose, n))));
+        // Interleaved, so load from other processes hits both sides alike.
+        double member = double.MaxValue, plain = double.MaxValue;
+        for (var i = 0; i < 15; i++)
+        {
+            member = Math.Min(member, Best(1, () => ReadAll(n => fs.LoadFile(n)!)));
+            plain = Math.Min(plain, Best(1, () => ReadAll(n => File.OpenRead(Path.Combine(loose, n)))));
+        }
         var mib = count * (double)size / (1 << 20);
         Console.WriteLine(Invariant($"member reads: pack {mib / member:F0} MiB/s, plain files {mib / plain:F0} MiB/s, ratio {plain / member:F2} (target >= 0.90)"));
     }

@@ -93,8 +93,13 @@ public static partial class FileHelper
             "[FileHelper] FileSafeCopy skipped (file locked): " + from + " -> " + to);
     }
 
-    public static bool FileSafeCopy(string fromDir, string toDir, string file) =>
-        FileSafeCopy(Path.Combine(fromDir, file), Path.Combine(toDir, file));
+    /// <summary>Copies <paramref name="file"/> (relative) from one folder to the other.</summary>
+    /// <returns>False when skipped, or when the path is rooted or climbs out with ".." (refused, logged).</returns>
+    public static bool FileSafeCopy(string fromDir, string toDir, string file)
+    {
+        if (!SafePath.CheckRelative(file, "copy " + fromDir + " -> " + toDir)) return false;
+        return FileSafeCopy(Path.Combine(fromDir, file), Path.Combine(toDir, file));
+    }
 
     /// <summary>
     /// Moves <paramref name="from"/> over <paramref name="to"/>, retrying while a file is locked or missing.

@@ -24,20 +24,33 @@ public sealed class FileSystemByArchive : IFileSystem
     {
         public readonly List<ArchiveItem> archives = [];
 
+        // The only candidate, when there is exactly one: most members live in one pack, and the lookup
+        // then follows one reference instead of walking the list.
+        internal ArchiveItem? Single;
+
         /// <summary>The item of <paramref name="trueFile"/>, moved (or inserted) at the front.</summary>
         public ArchiveItem Prior(string trueFile)
         {
+            var found = -1;
             for (var i = 0; i < archives.Count; i++)
             {
-                var item = archives[i];
-                if (item.trueFile != trueFile) continue;
-                archives.RemoveAt(i);
-                archives.Insert(0, item);
-                return item;
+                if (archives[i].trueFile != trueFile) continue;
+                found = i;
+                break;
             }
-            var created = new ArchiveItem { trueFile = trueFile };
-            archives.Insert(0, created);
-            return created;
+            ArchiveItem item;
+            if (found >= 0)
+            {
+                item = archives[found];
+                archives.RemoveAt(found);
+            }
+            else
+            {
+                item = new ArchiveItem { trueFile = trueFile };
+            }
+            archives.Insert(0, item);
+            Single = archives.Count == 1 ? item : null;
+            return item;
         }
     }
 
@@ -80,13 +93,14 @@ public sealed class FileSystemByArchive : IFileSystem
     {
         item = null;
         var items = m_fileItems;
-        if (items is null || file is null || !items.TryGetValue(file, out var info) || info.archives.Count == 0) return false;
-        var archives = info.archives;
-        if (archives.Count == 1)
+        if (items is null || file is null || !items.TryGetValue(file, out var info)) return false;
+        if (info.Single is { } single)
         {
-            item = archives[0];
+            item = single;
             return true;
         }
+        var archives = info.archives;
+        if (archives.Count == 0) return false;
         foreach (var candidate in archives)
         {
             if (!File.Exists(candidate.trueFile)) continue;

@@ -89,6 +89,21 @@ public sealed class FileHelperFileTests : ResourceFixture
     }
 
     [Fact]
+    public void FolderToFolderCopyRefusesPathsThatLeaveTheFolders()
+    {
+        Folder.Write("from/a/x.txt", "x");
+        Folder.Write("secret.txt", "s");
+
+        Assert.True(FileHelper.FileSafeCopy(Folder.Combine("from"), Folder.Combine("to"), "a/x.txt"));
+        Assert.False(FileHelper.FileSafeCopy(Folder.Combine("from"), Folder.Combine("to"), "../secret.txt"));
+        Assert.False(FileHelper.FileSafeCopy(Folder.Combine("from"), Folder.Combine("to"), Folder.Combine("secret.txt")));
+
+        Assert.Equal("x", File.ReadAllText(Folder.Combine("to", "a", "x.txt")));
+        Assert.Single(Directory.GetFiles(Folder.Combine("to"), "*", SearchOption.AllDirectories));
+        Assert.Equal(2, CountLines("refused path outside its folder", LogLevel.Error));
+    }
+
+    [Fact]
     public void CopyWithRetryWithoutOverwriteSkipsAnExistingTarget()
     {
         var source = Folder.Write("a.txt", "new");
