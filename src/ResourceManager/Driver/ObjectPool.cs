@@ -40,6 +40,9 @@ public abstract class ObjectPool
 public sealed class ObjectPool<T> : ObjectPool where T : class, ObjectPoolItem, new()
 {
     private readonly Stack<T> m_Stack;
+    // Every item currently in the pool: an item returned twice (not only right after itself) would later be
+    // handed to two holders.
+    private readonly HashSet<T> m_inPool = new(ReferenceEqualityComparer.Instance);
     private int _countAll;
 
     public ObjectPool(int capacity = 1)
@@ -69,22 +72,24 @@ public sealed class ObjectPool<T> : ObjectPool where T : class, ObjectPoolItem, 
         else
         {
             element = m_Stack.Pop();
+            m_inPool.Remove(element);
         }
         element.Init();
         return element;
     }
 
-    /// <summary>Returns the item. An item that is already on top of the pool is refused (logged): pushing it
+    /// <summary>Returns the item. An item that is already in the pool is refused (logged): pushing it
     /// twice would later hand the same item to two holders.</summary>
     public void Release(T element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (m_inPool.Contains(element))
         {
             ResLog.LogError("Internal error. Trying to destroy object that is already released to pool.");
             return;
         }
         element.Free();
         m_Stack.Push(element);
+        m_inPool.Add(element);
     }
 }
