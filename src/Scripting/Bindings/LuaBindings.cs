@@ -1,6 +1,8 @@
 using System.Reflection;
 using Delve.Scripting.Runtime;
+using Framework.Events;
 using Framework.Lua;
+using Framework.Platform;
 using NLua;
 
 namespace Delve.Scripting.Bindings;
@@ -19,6 +21,9 @@ internal static class LuaBindings
     internal static readonly IReadOnlyList<(string Global, Type Type)> Types =
     [
         ("GLayerMask", typeof(GLayerMask)),
+        ("ToolHotfixDLL", typeof(ToolHotfixDLL)),
+        // The type only, for comparisons: its methods are protected and stay out of reach.
+        ("Controller", typeof(Controller)),
         .. UpdateResultEnums.Types,
     ];
 
@@ -29,6 +34,7 @@ internal static class LuaBindings
         lua.NewTable("__delve");
         lua.RegisterFunction("__delve.print", typeof(LuaRuntime).GetMethod(nameof(LuaRuntime.Print), BindingFlags.NonPublic | BindingFlags.Static));
         lua.RegisterFunction("__delve.find", runtime, typeof(LuaRuntime).GetMethod(nameof(LuaRuntime.FindModule), BindingFlags.NonPublic | BindingFlags.Instance));
+        lua.RegisterFunction("__delve.makeRegistFunction", new RegistFunctionFactory(runtime), typeof(RegistFunctionFactory).GetMethod(nameof(RegistFunctionFactory.Make)));
         lua.DoString(ReadSetup(), "=binding setup");
 
         // Layer names may hold dots or spaces, so the table is filled by value rather than by path.

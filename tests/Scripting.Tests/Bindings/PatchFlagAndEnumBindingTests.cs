@@ -1,0 +1,45 @@
+using Framework.Platform;
+using ResourceManager;
+using Scripting.Tests.Runtime;
+
+namespace Scripting.Tests.Bindings;
+
+public sealed class PatchFlagAndEnumBindingTests : IDisposable
+{
+    private readonly LuaScriptsFixture _f = new();
+
+    public void Dispose()
+    {
+        ToolHotfixDLL.PatchDLLLoadError = false;
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsReadSetAndClearThePatchModuleFlag()
+    {
+        ToolHotfixDLL.PatchDLLLoadError = true;
+        using var lua = _f.Start();
+
+        var r = lua.DoString("""
+            local before, property = ToolHotfixDLL.GetIsPatchDLLError(), ToolHotfixDLL.PatchDLLLoadError
+            ToolHotfixDLL.ClearPatchDLLError()
+            local cleared = ToolHotfixDLL.GetIsPatchDLLError()
+            ToolHotfixDLL.PatchDLLLoadError = true
+            return before, property, cleared
+            """);
+
+        Assert.Equal([true, true, false], r);
+        Assert.True(ToolHotfixDLL.PatchDLLLoadError);
+    }
+
+    [Fact]
+    public void UpdateResultEnumsCompareWithValuesFromTheSystem()
+    {
+        using var lua = _f.Start();
+        lua["result"] = DownFile.DownFileResult.TimeOut;
+        var r = lua.DoString("return result == DownFileResult.TimeOut, result == DownFileResult.OK, DownFileResult.Cannel");
+        Assert.Equal(true, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Equal(DownFile.DownFileResult.Cannel, r[2]);
+    }
+}
