@@ -7,6 +7,7 @@ internal static class Program
     {
         // ["name"] = SomeBenchmark.Run,
         ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
+        ["bsdiff"] = Patch.BsDiffBenchmark.Run,
     };
 
     private static int Main(string[] args)

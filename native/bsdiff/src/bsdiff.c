@@ -8,6 +8,7 @@
 #include <pthread.h>
 #include <stdlib.h>
 #include <string.h>
+#include <unistd.h>
 
 typedef struct {
     uint8_t *data;
@@ -132,25 +133,39 @@ static int diff_files(diff_job *job)
         rc = BS_ERR_OLD;
         goto done;
     }
+    /* The new file and the output buffers are only needed once the sort has released its rank
+     * array, so the peak is the larger of the two phases rather than their sum. The new file is
+     * still checked first, so that a missing one fails before the long sort. */
+    if (access(job->new_path, R_OK) != 0) {
+        bs_log("bsDiff: cannot read new file (%s): %s", strerror(errno), job->new_path);
+        rc = BS_ERR_NEW;
+        goto done;
+    }
+    int small = oldsize < INT32_MAX - 1;
+    index = malloc(((size_t)oldsize + 1) * (small ? sizeof(int32_t) : sizeof(int64_t)));
+    if (index == NULL) {
+        rc = BS_ERR_NOMEM;
+        goto done;
+    }
+    int sorted = small ? suffix_sort_32(index, old, (int32_t)oldsize) : suffix_sort_64(index, old, oldsize);
+    if (sorted != 0) {
+        rc = BS_ERR_NOMEM;
+        goto done;
+    }
     if (bs_read_file(job->new_path, &new, &newsize) != 0) {
         bs_log("bsDiff: cannot read new file (%s): %s", strerror(errno), job->new_path);
         rc = BS_ERR_NEW;
         goto done;
     }
-
-    int small = oldsize < INT32_MAX - 1;
-    index = malloc(((size_t)oldsize + 1) * (small ? sizeof(int32_t) : sizeof(int64_t)));
     db = malloc((size_t)newsize + 1);
     eb = malloc((size_t)newsize + 1);
-    if (index == NULL || db == NULL || eb == NULL) {
+    if (db == NULL || eb == NULL) {
         rc = BS_ERR_NOMEM;
         goto done;
     }
     int ok = small
-        ? suffix_sort_32(index, old, (int32_t)oldsize) == 0 &&
-              scan_32(index, old, oldsize, new, newsize, &ctrl, db, eb, &dblen, &eblen) == 0
-        : suffix_sort_64(index, old, oldsize) == 0 &&
-              scan_64(index, old, oldsize, new, newsize, &ctrl, db, eb, &dblen, &eblen) == 0;
+        ? scan_32(index, old, oldsize, new, newsize, &ctrl, db, eb, &dblen, &eblen) == 0
+        : scan_64(index, old, oldsize, new, newsize, &ctrl, db, eb, &dblen, &eblen) == 0;
     free(index);
     index = NULL;
     free(old);
