@@ -10,7 +10,7 @@ using RlMouse = Raylib_cs.MouseButton;
 namespace Delve.Engine.Raylib;
 
 /// <summary>A native window drawn through Raylib-cs.</summary>
-public sealed class RaylibBackend : IDisplayBackend, IInputSource
+public sealed partial class RaylibBackend : IDisplayBackend, IInputSource
 {
     private string? _screenshotPath;
 
@@ -98,6 +98,7 @@ public sealed class RaylibBackend : IDisplayBackend, IInputSource
 
     public void Dispose()
     {
+        ReleaseSceneResources();
         if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
     }
 

@@ -57,6 +57,7 @@ public static class World
         InputState.Reset(Backend.Input);
         DebugGui.Reset();
         Physics.PhysicsWorld.Reset();
+        Rendering.RenderRegistry.Reset();
         SceneManager.ResetInternal();
         AppEnvironment.IsPlaying = true;
     }

@@ -1,0 +1,51 @@
+namespace Delve.Engine.Rendering;
+
+/// <summary>GLSL sources of the built-in shaders.</summary>
+internal static class BuiltinShaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 _BaseColor;
+        uniform vec3 _ViewPosition;
+        uniform vec3 _LightDirection;
+        uniform vec4 _FogColor;
+        uniform float _FogDistance;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _BaseColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -normalize(_LightDirection)), 0.0);
+            vec3 lit = albedo.rgb * (0.35 + 0.65 * diffuse);
+        #ifdef UNLIT
+            lit = albedo.rgb;
+        #endif
+            float fog = _FogDistance > 0.0 ? clamp(length(fragWorld - _ViewPosition) / _FogDistance, 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(lit, _FogColor.rgb, fog * fog), albedo.a);
+        }
+        """;
+}
