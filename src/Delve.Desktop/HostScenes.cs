@@ -1,17 +1,26 @@
 using Delve.Engine.Gui;
 using Delve.Engine.Objects;
 using Delve.Engine.Scenes;
+using Game.Aot.Boot;
 
 namespace Delve.Desktop;
 
 /// <summary>The scenes the host can start with; the first one is loaded at start-up.</summary>
 internal static class HostScenes
 {
-    public const string FirstScene = "Boot";
+    public const string FirstScene = UpdateStageScene;
+
+    /// <summary>The update stage: its boot component loads "Game.Update", whose flow moves on to the game stage.</summary>
+    public const string UpdateStageScene = "UpdateStage";
+
+    /// <summary>The game stage: its boot component loads "Game.Runtime" and hands over to the main logic.</summary>
+    public const string GameStageScene = "GameStage";
 
     public static void Register(HostOptions options)
     {
         SceneManager.Register("Boot", _ => new SceneObject("Placeholder").AddComponent<PlaceholderView>());
+        SceneManager.Register(UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>());
+        SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
     }
 
     /// <summary>Shows the game's name until the boot stages take over.</summary>

@@ -49,12 +49,16 @@ internal static class Program
     private static int Run(HostOptions options, IDisplayBackend backend)
     {
         var focused = true;
+        // Headless frames keep the window's 60 per second, so a frame count means the same time in both modes
+        // (file and web reads finish in real time, not in frames).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var frame = 1; ; frame++)
         {
             var last = options.Frames > 0 && frame == options.Frames;
             if (last && options.ScreenshotPath is not null) backend.SaveScreenshot(options.ScreenshotPath);
 
             World.Step();
+            if (backend.IsHeadless) HoldFrameRate(clock, frame);
 
             if (backend.Input.HasFocus != focused)
             {
@@ -66,6 +70,12 @@ internal static class Program
         World.NotifyQuit();
         if (options.ScreenshotPath is not null && File.Exists(options.ScreenshotPath)) Log.Info($"Screenshot saved to {options.ScreenshotPath}");
         return AppEnvironment.ExitCode;
+    }
+
+    private static void HoldFrameRate(System.Diagnostics.Stopwatch clock, int frame)
+    {
+        var ahead = frame * (1000.0 / 60.0) - clock.Elapsed.TotalMilliseconds;
+        if (ahead >= 1) Thread.Sleep((int)ahead);
     }
 
     private static void ConfigureEnvironment(HostOptions options)

@@ -1,2 +1,0 @@
-namespace Game.Runtime;
-internal static class AssemblyMarker { }

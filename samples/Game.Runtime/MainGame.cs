@@ -1,0 +1,31 @@
+using Delve.Engine.Diagnostics;
+using Delve.Engine.Gui;
+using Delve.Engine.Objects;
+using Delve.Engine.Rendering;
+using Framework.Platform;
+using Framework.Update;
+
+/// <summary>The game's main logic (stand-in): shows the game stage with what the boot published.</summary>
+public sealed class MainGame : Component
+{
+    /// <summary>Copied by the boot from the update flow.</summary>
+    public static EUpdateType UpdateType;
+
+    public static string? CustomEditorBudleResPath;
+
+    protected override void OnStart() =>
+        Log.Info($"[MainGame] Game stage running. UpdateType={UpdateType}, modules={ToolEngine.LoadedDllMd5Map.Count}, PatchDLLLoadError={ToolHotfixDLL.PatchDLLLoadError}");
+
+    protected override void OnGui()
+    {
+        DebugGui.Box(40, 90, 620, 200, new Color32(40, 70, 60));
+        DebugGui.Label(60, 106, "Game stage", 30);
+        var y = 150;
+        foreach (var (name, md5) in ToolEngine.LoadedDllMd5Map)
+        {
+            DebugGui.Label(60, y, name + " " + md5, 16);
+            y += 24;
+        }
+        DebugGui.Label(60, y, $"modules loaded at {ToolEngine.DllLoadTimestampUtc:HH:mm:ss} UTC", 16);
+    }
+}

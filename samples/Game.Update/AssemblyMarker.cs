@@ -1,2 +1,0 @@
-namespace Game.Update;
-internal static class AssemblyMarker { }

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Reflection;
+using Delve.Engine.Diagnostics;
+using Delve.Engine.Objects;
+using Framework.Events;
+using Framework.Update;
+using Game.Aot.Loading;
+
+namespace Game.Aot.Boot;
+
+/// <summary>
+/// Begins the update stage: creates the event hub unless a live one exists, runs the overwrite-install check,
+/// loads "Game.Update", mounts the downloadable update flow by type name, hands it the settings and ends.
+/// </summary>
+public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
+{
+    private const string Tag = "[HotfixUpdateEntry]";
+
+    [Serialized] private bool _enableHotUpdate = true;
+    [Serialized] private bool _skipHotUpdateDllLoad = false;
+    public bool enableDllHotfixLoad;
+    [Serialized] private List<string> _hotUpdateAssemblyNames = ["Game.Update"];
+    [Serialized] private List<string> _aotMetaAssemblyNames = [.. BootDefaults.AotMetaAssemblyNames];
+    [Serialized] private string _hotUpdateDllPath = BootDefaults.HotUpdateDllPath;
+    [Serialized] private string _aotMetadataPath = BootDefaults.AotMetadataPath;
+    public EUpdateType updateType = EUpdateType.None;
+    public bool editorBundleRes;
+    public bool editorBundleLua;
+    public string customEditorBudleResPath = "";
+    /// <summary>The content public key (PEM) below the packaged streaming assets; empty: downloaded modules never load.</summary>
+    [Serialized] private string _contentPublicKeyPath = BootDefaults.ContentPublicKeyPath;
+    private readonly Dictionary<string, Assembly> _loadedAssemblies = new(StringComparer.Ordinal);
+    private readonly HotUpdateLoader _loader;
+
+    private static readonly HashSet<string> _allowedAotAssemblyNames = [.. BootDefaults.AllowedAotAssemblyNames];
+
+    public HotfixUpdateEntry() => _loader = new HotUpdateLoader(this);
+
+    /// <summary>The most recently created update-stage component.</summary>
+    public static HotfixUpdateEntry? Instance { get; private set; }
+
+    /// <summary>The update flow has been mounted.</summary>
+    public static bool IsEntryReady { get; private set; }
+
+    /// <summary>When the update stage last loaded its modules; the minimum value when it never did.</summary>
+    public static DateTime DllLoadTimestampUtc { get; private set; } = DateTime.MinValue;
+
+    /// <summary>A downloaded module of the update stage failed and its packaged copy was tried.</summary>
+    public static bool PatchDLLLoadFailed { get; set; }
+
+    /// <summary>Module name to the MD5 of the bytes loaded.</summary>
+    public static Dictionary<string, string> LoadedDllMd5Map { get; private set; } = new(StringComparer.Ordinal);
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        if (Facade.Singleton().IsAlive())
+        {
+            Log.Warning(Tag + " Facade already exists, skip.");
+            return;
+        }
+        Owner.AddComponent(typeof(Facade));
+        Log.Info(Tag + " Facade created.");
+    }
+
+    protected override void OnStart() => StartRoutine(StartUp());
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private IEnumerator StartUp()
+    {
+        yield return null;
+        yield return CheckOverwriteInstallAndClearCache();
+        if (_skipHotUpdateDllLoad) Log.Info(Tag + " Skip HotUpdate DLL load, directly mount AOT components.");
+        else yield return _loader.LoadHotUpdateModules();
+
+        AddHotUpdateComponents();
+        IsEntryReady = true;
+        Log.Info(Tag + " Entry ready. MainDownloadRes will take over.");
+    }
+
+    private void AddHotUpdateComponents()
+    {
+        var resources = FindType("ResourcesManager");
+        var pathProperty = resources?.GetProperty("CustomEditorBudleResPath", BindingFlags.Public | BindingFlags.Static);
+        if (pathProperty?.SetMethod is not null) pathProperty.SetValue(null, customEditorBudleResPath);
+
+        AddComponentByTypeName("ResourcesManagerUpdate");
+        AddComponentByTypeName("UIClientUpdateDefault");
+        var download = AddComponentByTypeName("MainDownloadRes");
+        if (download is not null) SyncFieldsToMainDownloadRes(download);
+    }
+
+    private void SyncFieldsToMainDownloadRes(Component download)
+    {
+        try
+        {
+            var type = download.GetType();
+            SetInstanceField(type, download, "editorBundleRes", editorBundleRes);
+            SetInstanceField(type, download, "editorBundleLua", editorBundleLua);
+            SetInstanceField(type, download, "customEditorBudleResPath", customEditorBudleResPath);
+            type.GetField("UpdateType", BindingFlags.Public | BindingFlags.Static)?.SetValue(null, updateType);
+            Log.Info($"{Tag} MainDownloadRes fields synced. UpdateType={updateType}, editorBundleRes={editorBundleRes}, editorBundleLua={editorBundleLua}");
+        }
+        catch (Exception ex)
+        {
+            Log.Error(Tag + " SyncFieldsToMainDownloadRes failed: " + (ex is TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message));
+        }
+    }
+
+    private static void SetInstanceField(Type type, object target, string name, object value) =>
+        type.GetField(name, BindingFlags.Public | BindingFlags.Instance)?.SetValue(target, value);
+
+    private Component? AddComponentByTypeName(string typeName)
+    {
+        var type = FindType(typeName);
+        if (type is null)
+        {
+            Log.Error(Tag + " Type not found: " + typeName);
+            return null;
+        }
+        var component = Owner.AddComponent(type);
+        Log.Info(Tag + " AddComponent: " + typeName);
+        return component;
+    }
+
+    /// <summary>By simple or full name: the modules this component loaded, then the allowed precompiled ones.</summary>
+    private Type? FindType(string typeName) =>
+        TypeLookup.BySimpleOrFullName(typeName, _loadedAssemblies.Values, _allowedAotAssemblyNames, Tag);
+
+    /// <summary>Back to the process start-up state (tests).</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        IsEntryReady = false;
+        DllLoadTimestampUtc = DateTime.MinValue;
+        PatchDLLLoadFailed = false;
+        LoadedDllMd5Map = new(StringComparer.Ordinal);
+        CacheClearedByOverwriteInstall = false;
+    }
+
+    string ILoaderHost.Tag => Tag;
+    bool ILoaderHost.IsGameStage => false;
+    bool ILoaderHost.EnableHotUpdate => _enableHotUpdate;
+    IReadOnlyList<string> ILoaderHost.HotUpdateAssemblyNames => _hotUpdateAssemblyNames ?? [];
+    IReadOnlyList<string> ILoaderHost.AotMetaAssemblyNames => _aotMetaAssemblyNames ?? [];
+    string ILoaderHost.HotUpdateDllPath => _hotUpdateDllPath ?? "";
+    string ILoaderHost.AotMetadataPath => _aotMetadataPath ?? "";
+    string ILoaderHost.ContentPublicKeyPath => _contentPublicKeyPath ?? "";
+    Dictionary<string, Assembly> ILoaderHost.LoadedAssemblies => _loadedAssemblies;
+    bool ILoaderHost.PatchDLLLoadFailed { get => PatchDLLLoadFailed; set => PatchDLLLoadFailed = value; }
+    DateTime ILoaderHost.DllLoadTimestampUtc { get => DllLoadTimestampUtc; set => DllLoadTimestampUtc = value; }
+    Dictionary<string, string> ILoaderHost.LoadedDllMd5Map => LoadedDllMd5Map;
+    void ILoaderHost.SyncDllLoadTimestamp() { }
+}
