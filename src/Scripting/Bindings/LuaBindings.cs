@@ -47,7 +47,11 @@ internal static class LuaBindings
         foreach (var assembly in Types.Select(t => t.Type.Assembly.GetName().Name).Distinct())
             lua.DoString($"luanet.load_assembly('{assembly}')", "=binding setup");
         foreach (var (global, type) in Types)
+        {
             lua.DoString($"{global} = luanet.import_type('{type.FullName}')", "=binding setup");
+            // The importer answers nil for a type it cannot find; a script would only fail much later.
+            if (lua[global] is null) throw new InvalidOperationException($"The Lua binding {global} could not import {type.FullName}");
+        }
     }
 
     private static string ReadSetup()
