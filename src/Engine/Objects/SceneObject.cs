@@ -79,7 +79,7 @@ public sealed partial class SceneObject : EngineObject
 
     /// <summary>Adds a component of the given type, which may have a non-public parameterless constructor.</summary>
     /// <exception cref="ArgumentException">The type is not a concrete component type.</exception>
-    /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
+    /// <exception cref="InvalidOperationException">The object is destroyed, or it holds one already of a type marked <see cref="OnePerObjectAttribute"/>.</exception>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -88,6 +88,8 @@ public sealed partial class SceneObject : EngineObject
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         }
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add '{type.Name}' to the destroyed object '{Name}'.");
+        if (type.IsDefined(typeof(OnePerObjectAttribute), inherit: true) && GetComponent(type) is not null)
+            throw new InvalidOperationException($"'{Name}' already has a '{type.Name}', and an object may hold only one.");
 
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(component);

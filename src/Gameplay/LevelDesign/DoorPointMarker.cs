@@ -5,15 +5,15 @@ namespace Delve.Gameplay.LevelDesign;
 /// <summary>Marks a door of a generated level: the connection it belongs to and its two doorways. The level generator fills it.</summary>
 public sealed class DoorPointMarker : Component
 {
-    // Source info
     /// <summary>Key of the connection the door belongs to.</summary>
+    [InspectorHeading("Source Info")]
     public string? connectionKey;
 
     /// <summary>Name of the target socket.</summary>
     public string? socketName;
 
-    // Debug
     /// <summary>One doorway of the connection.</summary>
+    [InspectorHeading("Debug")]
     public SceneObject? doorwayA;
 
     /// <summary>The other doorway.</summary>

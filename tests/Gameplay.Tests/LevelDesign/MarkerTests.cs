@@ -48,6 +48,37 @@ public sealed class MarkerTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectHoldsOneBakeRecordHolderAtMost()
+    {
+        var holder = new SceneObject("NavMesh");
+        var first = holder.AddComponent<NavMeshExternalInfoRecorder>();
+
+        var ex = Assert.Throws<InvalidOperationException>(() => holder.AddComponent<NavMeshExternalInfoRecorder>());
+
+        Assert.Contains("may hold only one", ex.Message);
+        Assert.Same(first, Assert.Single(holder.GetComponents<NavMeshExternalInfoRecorder>()));
+        holder.AddComponent<DoorPointMarker>();
+        holder.AddComponent<DoorPointMarker>(); // markers have no such limit
+    }
+
+    [Fact]
+    public void AReplacedBakeRecordHolderMayBeAddedAgain()
+    {
+        var holder = new SceneObject("NavMesh");
+        EngineObject.DestroyImmediate(holder.AddComponent<NavMeshExternalInfoRecorder>());
+        Assert.NotNull(holder.AddComponent<NavMeshExternalInfoRecorder>());
+    }
+
+    [Fact]
+    public void DoorFieldsCarryTheirInspectorHeadings()
+    {
+        string? Heading(string field) =>
+            (typeof(DoorPointMarker).GetField(field)!.GetCustomAttributes(typeof(InspectorHeadingAttribute), false).SingleOrDefault() as InspectorHeadingAttribute)?.Text;
+
+        Assert.Equal(["Source Info", null, "Debug", null], new[] { "connectionKey", "socketName", "doorwayA", "doorwayB" }.Select(Heading));
+    }
+
+    [Fact]
     public void BakeTagDefaultsToIncludeAndModesKeepTheirNumbers()
     {
         Assert.Equal(NavMeshBakeTag.BakeMode.Include, new SceneObject().AddComponent<NavMeshBakeTag>().mode);
