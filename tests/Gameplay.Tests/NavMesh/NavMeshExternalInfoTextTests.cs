@@ -18,12 +18,15 @@ public sealed class NavMeshExternalInfoTextTests
     {
         var text = NavMeshInfoSamples.Awkward().GetRawInfo();
 
-        Assert.Contains("  version = 'it\\'s \"v2\"',\n", text);
-        Assert.Contains("  bake_date_time = 'C:\\\\bake\\\\2026',\n", text);
-        Assert.Contains("    agent_type_name = 'line one\\nline two\\r\\nend',\n", text);
-        Assert.Contains("    collect_objects = 'tab\\there\\001\\0012',\n", text);
-        Assert.Contains("    use_geometry = '洞穴',\n", text);
-        Assert.Contains("    layer_mask = '\\\\\\''\n", text);
+        Assert.Equal(
+            NavMeshInfoSamples.DefaultText
+                .Replace("  version = '',", "  version = 'it\\'s \"v2\"',")
+                .Replace("  bake_date_time = '',", "  bake_date_time = 'C:\\\\bake\\\\2026',")
+                .Replace("    agent_type_name = '',", "    agent_type_name = 'line one\\nline two\\r\\nend',")
+                .Replace("    collect_objects = '',", "    collect_objects = 'tab\\there\\001\\0012',")
+                .Replace("    use_geometry = '',", "    use_geometry = '洞穴',")
+                .Replace("    layer_mask = ''", "    layer_mask = '\\\\\\''"),
+            text);
         Assert.DoesNotContain('\r', text);
     }
 
