@@ -40,6 +40,49 @@ public sealed class ModuleImageBuilder
         il.Emit(OpCodes.Ret);
     }
 
+    /// <summary>Adds a public static field.</summary>
+    public static FieldBuilder AddStaticField(TypeBuilder type, string name, Type fieldType) =>
+        type.DefineField(name, fieldType, FieldAttributes.Public | FieldAttributes.Static);
+
+    /// <summary>Adds a public instance field.</summary>
+    public static FieldBuilder AddField(TypeBuilder type, string name, Type fieldType) =>
+        type.DefineField(name, fieldType, FieldAttributes.Public);
+
+    /// <summary>Adds a public static property with a getter and a setter over a private static field.</summary>
+    public static void AddStaticProperty(TypeBuilder type, string name, Type propertyType)
+    {
+        var field = type.DefineField("_" + name, propertyType, FieldAttributes.Private | FieldAttributes.Static);
+        var property = type.DefineProperty(name, PropertyAttributes.None, propertyType, null);
+        const MethodAttributes accessor = MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.SpecialName | MethodAttributes.HideBySig;
+        var get = type.DefineMethod("get_" + name, accessor, propertyType, Type.EmptyTypes);
+        var il = get.GetILGenerator();
+        il.Emit(OpCodes.Ldsfld, field);
+        il.Emit(OpCodes.Ret);
+        var set = type.DefineMethod("set_" + name, accessor, typeof(void), [propertyType]);
+        il = set.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Stsfld, field);
+        il.Emit(OpCodes.Ret);
+        property.SetGetMethod(get);
+        property.SetSetMethod(set);
+    }
+
+    /// <summary>
+    /// Adds a public static method named <paramref name="name"/> with the signature of the static
+    /// <paramref name="target"/> (a method of the test, which makes the image reference the test's module)
+    /// that passes its arguments on and returns the target's result.
+    /// </summary>
+    public static void AddStaticForwarder(TypeBuilder type, string name, MethodInfo target)
+    {
+        if (!target.IsStatic) throw new ArgumentException("the target must be static", nameof(target));
+        var parameters = target.GetParameters().Select(p => p.ParameterType).ToArray();
+        var method = type.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, target.ReturnType, parameters);
+        var il = method.GetILGenerator();
+        for (short i = 0; i < parameters.Length; i++) il.Emit(OpCodes.Ldarg, i);
+        il.Emit(OpCodes.Call, target);
+        il.Emit(OpCodes.Ret);
+    }
+
     /// <summary>The module image as bytes.</summary>
     public byte[] Build()
     {
