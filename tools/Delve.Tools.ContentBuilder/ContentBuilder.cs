@@ -151,6 +151,10 @@ public sealed class ContentBuilder
     [
         (".prefab", AssetKinds.Template),
         (".scene", AssetKinds.Scene),
+        (".texture", AssetKinds.TextureKind),
+        (".material", AssetKinds.MaterialKind),
+        (".mesh", AssetKinds.MeshKind),
+        (".data", AssetKinds.DataKind),
     ];
 
     private static void Compile(AssetSource asset, string prefix, Dictionary<string, AssetSource> byPath)
@@ -172,6 +176,20 @@ public sealed class ContentBuilder
             else if (asset.Kind == AssetKinds.Template)
             {
                 CheckObject(node, asset.File, "");
+            }
+            else if (asset.Kind == AssetKinds.TextureKind)
+            {
+                asset.Payload = RenderSources.Texture(node, asset.File);
+                return;
+            }
+            else if (asset.Kind == AssetKinds.MeshKind)
+            {
+                asset.Payload = RenderSources.Mesh(node, asset.File);
+                return;
+            }
+            else if (asset.Kind == AssetKinds.DataKind && node["type"] is not JsonValue)
+            {
+                throw new ContentBuildException(asset.File, "a data asset needs a \"type\" name");
             }
             NormaliseReferences(node, asset, prefix, byPath);
             asset.Payload = Encoding.UTF8.GetBytes(node.ToJsonString());

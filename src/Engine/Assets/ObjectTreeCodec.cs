@@ -110,16 +110,24 @@ public static class ObjectTreeCodec
 
     private static void ApplyFields(Component component, JsonObject fields, SceneObject root, Func<string, string?, Type, EngineObject?> resolve, string asset)
     {
-        foreach (var field in SceneObject.StoredFields(component.GetType()))
+        var type = component.GetType();
+        var stored = SceneObject.StoredFields(type);
+        foreach (var (key, value) in fields)
         {
-            if (!fields.TryGetPropertyValue(field.Name, out var value)) continue;
+            var field = stored.FirstOrDefault(f => f.Name == key);
+            // Engine components keep some settings in properties (a drawer's mesh, a camera's field of view); a key
+            // that names no stored field may name a public settable property instead.
+            var property = field is null ? type.GetProperty(key, BindingFlags.Instance | BindingFlags.Public) : null;
+            if (field is null && (property is null || property.SetMethod is not { IsPublic: true } || property.GetIndexParameters().Length != 0)) continue;
             try
             {
-                field.SetValue(component, DecodeValue(value, field.FieldType, root, resolve, asset));
+                var decoded = DecodeValue(value, field?.FieldType ?? property!.PropertyType, root, resolve, asset);
+                if (field is not null) field.SetValue(component, decoded);
+                else property!.SetValue(component, decoded);
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException or TargetInvocationException)
             {
-                Log.Error($"'{asset}': the field '{field.Name}' of {component.GetType().Name} on '{component.Owner.Name}' could not be read: {ex.Message}");
+                Log.Error($"'{asset}': the field '{key}' of {type.Name} on '{component.Owner.Name}' could not be read: {(ex.InnerException ?? ex).Message}");
             }
         }
     }
