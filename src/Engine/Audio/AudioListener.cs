@@ -1,0 +1,11 @@
+using Delve.Engine.Objects;
+
+namespace Delve.Engine.Audio;
+
+/// <summary>
+/// Marks the object sound is heard from, usually the main camera. This engine layer mixes no audio; the marker
+/// exists so scenes that expect a listener on their camera can be built as designed.
+/// </summary>
+public sealed class AudioListener : Component
+{
+}
