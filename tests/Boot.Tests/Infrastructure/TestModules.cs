@@ -38,7 +38,7 @@ public static class TestModules
 
     /// <summary>
     /// A game-stage module: top-level "ResourcesManager" (behaviour of <see cref="TestResourcesManager"/>),
-    /// "MainGame", "MainDownloadRes"-free "ToolEngine" with the published fields, and "Calc" with overloads.
+    /// "MainGame", "ToolEngine" with the published fields, and "Calc" with overloads.
     /// </summary>
     public static byte[] GameRuntime(string name = "Game.Runtime", bool withToolEngine = true)
     {
@@ -67,16 +67,16 @@ public static class TestModules
     }
 
     /// <summary>
-    /// An update-stage module: "ResourcesManagerUpdate", "UIClientUpdateDefault" and "MainDownloadRes" (in a
-    /// namespace, found by simple name) with the handed-over fields; optionally without the path field, and
-    /// optionally with a type whose base cannot be resolved once loaded.
+    /// An update-stage module: "ResourcesManagerUpdate" (in a namespace: the update stage finds it by simple name),
+    /// "UIClientUpdateDefault" and "MainDownloadRes" with the handed-over fields; optionally without the path
+    /// field, and optionally with a type whose base cannot be resolved once loaded.
     /// </summary>
     public static byte[] GameUpdate(string name = "Game.Update", bool withPathField = true, Type? brokenBase = null)
     {
         var b = new ModuleImageBuilder(name);
         b.AddClass("Update.Flow.ResourcesManagerUpdate", typeof(Component));
         b.AddClass("UIClientUpdateDefault", typeof(Component));
-        var download = b.AddClass("Update.Flow.MainDownloadRes", typeof(Component));
+        var download = b.AddClass("MainDownloadRes", typeof(Component));
         ModuleImageBuilder.AddField(download, "editorBundleRes", typeof(bool));
         ModuleImageBuilder.AddField(download, "editorBundleLua", typeof(bool));
         if (withPathField) ModuleImageBuilder.AddField(download, "customEditorBudleResPath", typeof(string));
