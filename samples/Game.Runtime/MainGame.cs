@@ -4,6 +4,7 @@ using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Framework.Platform;
 using Framework.Update;
+using ResourceManager;
 
 /// <summary>The game's main logic (stand-in): shows the game stage with what the boot published.</summary>
 public sealed class MainGame : Component
@@ -13,8 +14,15 @@ public sealed class MainGame : Component
 
     public static string? CustomEditorBudleResPath;
 
-    protected override void OnStart() =>
+    /// <summary>The first scene of the game stage, from the content bundles.</summary>
+    public const string FirstScene = "Assets/ResourcesAB/Scenes/GameStage.scene";
+
+    protected override void OnStart()
+    {
         Log.Info($"[MainGame] Game stage running. UpdateType={UpdateType}, modules={ToolEngine.LoadedDllMd5Map.Count}, PatchDLLLoadError={ToolHotfixDLL.PatchDLLLoadError}");
+        // Additive: the boot's objects (and the event hub on them) stay.
+        if (LoadGlobal.loadManager is not null) ResMgr.LoadSceneAsync(FirstScene, Delve.Engine.Scenes.SceneLoadMode.Additive).AddFinishCall(() => Log.Info("[MainGame] First scene loaded: " + FirstScene));
+    }
 
     protected override void OnGui()
     {

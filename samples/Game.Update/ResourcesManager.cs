@@ -1,9 +1,10 @@
 using Delve.Engine.Objects;
 using Framework.Events;
+using ResourceManager;
 
 /// <summary>
-/// The game's resource manager stand-in: answers the boot's resource-init event on the next frame and builds the
-/// base templates in code.
+/// The game's resource manager: answers the boot's resource-init event on the next frame by starting the resource
+/// manager in bundle mode, and serves the base templates from the bundles (built in code when a bundle lacks one).
 /// </summary>
 public sealed class ResourcesManager : Component
 {
@@ -35,8 +36,12 @@ public sealed class ResourcesManager : Component
     {
         if (!_answerPending) return;
         _answerPending = false;
+        ResMgr.Init(LoadType.AssetBundle, new ResMgr.InitConfig());
         Facade.Singleton()?.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, true);
     }
+
+    // The resource manager's report, drawn over the scene.
+    protected override void OnGui() => ResMgrGUI.OnGUI();
 
     protected override void OnDestroy()
     {
@@ -47,6 +52,12 @@ public sealed class ResourcesManager : Component
     /// <summary>The template at the path, or null when there is none.</summary>
     public SceneObject? RequestAssetSync(string path)
     {
+        // A template-type request counts the template's live instances: the copies the boot keeps hold it loaded.
+        if (LoadGlobal.loadManager is not null && ResMgr.LoadAsset(path, typeof(SceneObject)) is SceneObject loaded)
+        {
+            Delve.Engine.Diagnostics.Log.Info("[ResourcesManager] " + path + " served from the bundles");
+            return loaded;
+        }
         if (_templates.TryGetValue(path, out var cached) && cached.IsAlive()) return cached;
         var template = BaseTemplates.Build(path);
         if (template is not null) _templates[path] = template;
