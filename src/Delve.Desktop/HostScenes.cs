@@ -21,6 +21,7 @@ internal static class HostScenes
         SceneManager.Register("Boot", _ => new SceneObject("Placeholder").AddComponent<PlaceholderView>());
         SceneManager.Register(UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>());
         SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
+        SceneManager.Register("Dungeon", _ => Dungeon.DungeonLevel.Build());
     }
 
     /// <summary>Shows the game's name until the boot stages take over.</summary>

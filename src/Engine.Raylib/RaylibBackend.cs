@@ -46,6 +46,7 @@ public sealed partial class RaylibBackend : IDisplayBackend, IInputSource
 
     public void EndFrame()
     {
+        if (_captureRequested) CaptureCore();
         if (_screenshotPath is { } path)
         {
             // Flush the batched draw calls, then read the back buffer before it is swapped away.

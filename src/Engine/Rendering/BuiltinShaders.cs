@@ -39,8 +39,11 @@ internal static class BuiltinShaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * _BaseColor;
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -normalize(_LightDirection)), 0.0);
-            vec3 lit = albedo.rgb * (0.35 + 0.65 * diffuse);
+            vec3 key = -normalize(_LightDirection);
+            // A dimmer fill from the opposite horizontal direction keeps walls facing away from the key readable.
+            vec3 fill = normalize(vec3(-key.x, 0.35, -key.z));
+            float light = 0.42 + 0.55 * max(dot(n, key), 0.0) + 0.3 * max(dot(n, fill), 0.0);
+            vec3 lit = albedo.rgb * light;
         #ifdef UNLIT
             lit = albedo.rgb;
         #endif

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Delve.Desktop.Dungeon;
+using Delve.Engine.Frame;
+using Delve.Engine.Mathematics;
+using Delve.Engine.Objects;
+using Delve.Engine.Raylib;
+using Delve.Engine.Rendering;
+using Delve.Visibility.Rooms;
+using Desktop.Tests.Host;
+
+namespace Desktop.Tests.Dungeon;
+
+/// <summary>
+/// Renders the sample dungeon in a real window from fixed viewpoints with culling on and off: the pictures must match
+/// (culling hides only what cannot be seen) while fewer meshes are drawn.
+/// </summary>
+public sealed class DungeonWindowTests
+{
+    public static TheoryData<string, float, float, float, float, float> Viewpoints => new()
+    {
+        // name, position x, y, z, yaw (0 faces +Z, 90 faces +X), pitch
+        { "hall-east-to-corridor", -4f, 2.2f, 1.5f, 95f, 8f },
+        { "hall-south-at-partition", -2f, 1.7f, 4f, 180f, 5f },
+        { "corridor-west-into-hall", 8f, 1.7f, 0f, -90f, 0f },
+        { "pillars-south-to-shrine", 24f, 1.7f, 3f, 180f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Viewpoints))]
+    public void CullingChangesNoPixelButDrawsLess(string name, float x, float y, float z, float yaw, float pitch)
+    {
+        if (!HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
+        using var backend = new RaylibBackend(800, 450, "dungeon test");
+        try
+        {
+            World.Reset(backend: backend);
+            var level = DungeonLevel.Build();
+            SceneObject.Find("DungeonOverlay")!.SetActive(false);
+            level.Camera.GetComponent<FreeCamera>()!.Place(new Vector3(x, y, z), yaw, pitch);
+            World.StepFrames(2);
+
+            var culled = Render(backend, level, name + "-culled");
+            var suppressedInView = SuppressedInView(level, backend);
+            level.Culler.DisplayMode = OccludeeDisplayMode.Disabled;
+            var full = Render(backend, level, name + "-full");
+
+            Assert.Equal(backend.CapturedWidth * backend.CapturedHeight, full.Pixels.Length);
+            var differing = CountDiffering(culled.Pixels, full.Pixels);
+            Assert.True(differing <= full.Pixels.Length / 2000, $"{name}: {differing} pixels differ between culled and full pictures");
+            Assert.True(suppressedInView > 0, $"{name}: the culler hid nothing inside the view");
+            Assert.Equal(full.DrawCalls - suppressedInView, culled.DrawCalls);
+            Assert.Equal(0, full.Suppressed);
+            Assert.True(CountDistinctColours(full.Pixels) > 12, $"{name}: the picture looks empty");
+        }
+        finally
+        {
+            World.Reset();
+        }
+    }
+
+    private sealed record Frame(Color32[] Pixels, int DrawCalls, int Suppressed);
+
+    private static Frame Render(RaylibBackend backend, DungeonLevel level, string shot)
+    {
+        World.Step();
+        backend.CaptureNextFrame();
+        if (Environment.GetEnvironmentVariable("DELVE_TEST_SHOTS") is { Length: > 0 } dir) backend.SaveScreenshot(Path.Combine(dir, shot + ".png"));
+        World.Step();
+        return new Frame(backend.CapturedPixels, RenderStatistics.DrawCalls, RenderStatistics.RenderersSuppressed);
+    }
+
+    private static int SuppressedInView(DungeonLevel level, RaylibBackend backend)
+    {
+        var planes = new Plane[6];
+        var camera = level.Camera;
+        Planes.ExtractFrustum(camera.ViewMatrix * camera.ProjectionMatrix(backend.Width / (float)backend.Height), planes);
+        var n = 0;
+        foreach (var room in level.Rooms)
+        {
+            foreach (var drawer in room.Owner.GetComponentsInChildren<MeshDrawer>())
+            {
+                if (drawer.DrawingSuppressed && Planes.BoxInsideAll(planes, drawer.WorldBounds)) n++;
+            }
+        }
+        return n;
+    }
+
+    private static int CountDiffering(Color32[] a, Color32[] b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (Math.Abs(a[i].R - b[i].R) > 24 || Math.Abs(a[i].G - b[i].G) > 24 || Math.Abs(a[i].B - b[i].B) > 24) n++;
+        }
+        return n;
+    }
+
+    private static int CountDistinctColours(Color32[] pixels) => pixels.Distinct().Take(1000).Count();
+}
