@@ -22,6 +22,7 @@ internal static class HostScenes
         SceneManager.Register(UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>());
         SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
         SceneManager.Register("Dungeon", _ => Dungeon.DungeonLevel.Build());
+        SceneManager.Register(Samples.CharacterTestScene.Name, Samples.CharacterTestScene.Build);
     }
 
     /// <summary>Shows the game's name until the boot stages take over.</summary>
