@@ -8,6 +8,7 @@ internal static class Program
         // ["name"] = SomeBenchmark.Run,
         ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
         ["bsdiff"] = Patch.BsDiffBenchmark.Run,
+        ["resmgr"] = Assets.ResMgrBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -116,10 +116,7 @@ public sealed partial class AssetBundle
         }
         return null;
     }
-}
 
-public sealed partial class AssetBundle
-{
     internal BundleEntry? FindScene(string name)
     {
         if (_entries.TryGetValue(name, out var exact)) return exact.Kind == AssetKinds.Scene ? exact : null;
