@@ -4,6 +4,7 @@ using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Framework.Platform;
 using Framework.Update;
+using Game.Runtime.Scripting;
 using ResourceManager;
 
 /// <summary>The game's main logic (stand-in): shows the game stage with what the boot published.</summary>
@@ -17,12 +18,25 @@ public sealed class MainGame : Component
     /// <summary>The first scene of the game stage, from the content bundles.</summary>
     public const string FirstScene = "Assets/ResourcesAB/Scenes/GameStage.scene";
 
+    private IDisposable? _scripts;
+
     protected override void OnStart()
     {
         Log.Info($"[MainGame] Game stage running. UpdateType={UpdateType}, modules={ToolEngine.LoadedDllMd5Map.Count}, PatchDLLLoadError={ToolHotfixDLL.PatchDLLLoadError}");
         // Additive: the boot's objects (and the event hub on them) stay.
         if (LoadGlobal.loadManager is not null) ResMgr.LoadSceneAsync(FirstScene, Delve.Engine.Scenes.SceneLoadMode.Additive).AddFinishCall(() => Log.Info("[MainGame] First scene loaded: " + FirstScene));
+        try
+        {
+            _scripts = StartupScript.Run();
+        }
+        catch (Exception ex)
+        {
+            // The logic runs without scripts when none are packaged.
+            Log.Warning("[MainGame] start-up script not run: " + ex.Message);
+        }
     }
+
+    protected override void OnDestroy() => _scripts?.Dispose();
 
     protected override void OnGui()
     {
