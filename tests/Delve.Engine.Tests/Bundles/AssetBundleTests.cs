@@ -117,6 +117,31 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void AsynchronousCloseUnloadsAtOnceAndCompletesLater()
+    {
+        var (pack, _, textOffset) = WritePack();
+        var bundle = AssetBundle.Open(pack, textOffset)!;
+        var text = bundle.LoadAsset("Assets/Text/hello.txt");
+        var done = false;
+        bundle.CloseAsync(unloadObjects: true).Completed += _ => done = true;
+        Assert.False(bundle.IsOpen);
+        Assert.False(text.IsAlive());
+        Assert.False(done);
+        _world.Step(2);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void CloseAllClosesEveryOpenBundle()
+    {
+        var (pack, templateOffset, textOffset) = WritePack();
+        AssetBundle.Open(pack, textOffset);
+        AssetBundle.Open(pack, templateOffset);
+        AssetBundle.CloseAll(unloadObjects: false);
+        Assert.Empty(AssetBundle.OpenBundles);
+    }
+
+    [Fact]
     public void SecondBundleOfTheSameNameIsRefused()
     {
         var (pack, _, textOffset) = WritePack();
