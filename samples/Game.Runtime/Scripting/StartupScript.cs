@@ -18,6 +18,7 @@ public static class StartupScript
     /// <exception cref="LuaScriptNotFoundException">No script folder holds the script.</exception>
     public static LuaRuntime Run()
     {
+        Log.Info("[Game.Runtime] running " + ScriptName);
         var lua = new LuaRuntime();
         try
         {
