@@ -9,6 +9,7 @@ internal static class Program
         ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
         ["bsdiff"] = Patch.BsDiffBenchmark.Run,
         ["resmgr"] = Assets.ResMgrBenchmark.Run,
+        ["room-culler"] = Culling.RoomCullerBenchmark.Run,
     };
 
     private static int Main(string[] args)
