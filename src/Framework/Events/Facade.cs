@@ -23,10 +23,6 @@ public class Facade : Component
     /// <summary>The most recently constructed hub, or null; it may have been destroyed (test with <c>IsAlive()</c>).</summary>
     public static Facade? Singleton() => m_Interface;
 
-    internal EventCapture Listeners => m_pEventListener;
-
-    internal EventDispathcer Handlers => m_pEventDispathcer;
-
     public void RegistListen(uint EventID, RegistFunction? pFunction) => m_pEventListener.RegistEvent(EventID, pFunction);
 
     public void UnRegistListen(uint EventID, RegistFunction? pFunction) => m_pEventListener.UnRegistEvent(EventID, pFunction);

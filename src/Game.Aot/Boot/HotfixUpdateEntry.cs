@@ -31,6 +31,7 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
     [Serialized] private string _contentPublicKeyPath = BootDefaults.ContentPublicKeyPath;
     private readonly Dictionary<string, Assembly> _loadedAssemblies = new(StringComparer.Ordinal);
     private readonly HotUpdateLoader _loader;
+    private readonly HashSet<Assembly> _reportedModules = [];
 
     private static readonly HashSet<string> _allowedAotAssemblyNames = [.. BootDefaults.AllowedAotAssemblyNames];
 
@@ -129,7 +130,7 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
 
     /// <summary>By simple or full name: the modules this component loaded, then the allowed precompiled ones.</summary>
     private Type? FindType(string typeName) =>
-        TypeLookup.BySimpleOrFullName(typeName, _loadedAssemblies.Values, _allowedAotAssemblyNames, Tag);
+        TypeLookup.BySimpleOrFullName(typeName, _loadedAssemblies.Values, _allowedAotAssemblyNames, Tag, _reportedModules);
 
     /// <summary>Back to the process start-up state (tests).</summary>
     internal static void ResetStatics()

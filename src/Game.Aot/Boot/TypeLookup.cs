@@ -24,13 +24,14 @@ internal static class TypeLookup
     }
 
     /// <summary>By simple or full name, scanning each module's types in order.</summary>
-    public static Type? BySimpleOrFullName(string typeName, IEnumerable<Assembly> loaded, IReadOnlySet<string> allowed, string tag)
+    /// <param name="warned">Modules already reported as partly unlistable; each is reported once.</param>
+    public static Type? BySimpleOrFullName(string typeName, IEnumerable<Assembly> loaded, IReadOnlySet<string> allowed, string tag, ISet<Assembly> warned)
     {
         foreach (var module in loaded)
         {
             // A module with types that cannot be resolved still offers the ones that can.
             var types = ProcessModules.TypesOf(module, out var error);
-            if (error is not null) Log.Warning($"{tag} Some types of {module.GetName().Name} cannot be loaded: {error}");
+            if (error is not null && warned.Add(module)) Log.Warning($"{tag} Some types of {module.GetName().Name} cannot be loaded: {error}");
             var hit = Match(types, typeName);
             if (hit is not null) return hit;
         }

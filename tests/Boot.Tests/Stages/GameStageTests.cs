@@ -121,6 +121,21 @@ public sealed class GameStageTests : IDisposable
     }
 
     [Fact]
+    public void EmptyModuleListStillPublishesTheNeverSetLoadTime()
+    {
+        ModuleRuntime.LoadFromBytes(TestModules.GameRuntime("Game.Update"));
+        typeof(HotfixUpdateEntry).GetProperty("DllLoadTimestampUtc")!.SetValue(null, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        BootFixture.NewMainEntry();
+
+        Assert.True(RunToTakeOver());
+        Assert.True(_f.Logged("[HotFixMainEntry] All 0 assemblies already loaded, skip DLL read & ModuleRuntime.LoadFromBytes."));
+        Assert.True(_f.Logged("[HotFixMainEntry] DllLoadTimestampUtc synced: 0001-01-01T00:00:00.0000000"));
+        Assert.Equal(DateTime.MinValue, HotFixMainEntry.DllLoadTimestampUtc);
+        // ToolEngine of the update-stage module (an allowed module) receives the publication.
+        Assert.Equal(DateTime.MinValue, TestModules.StaticField(ModuleRuntime.FindLoaded("Game.Update")!, "ToolEngine", "DllLoadTimestampUtc"));
+    }
+
+    [Fact]
     public void FailedLoadPublishesNothing()
     {
         _f.WritePackaged("Game.Runtime", "junk"u8.ToArray());

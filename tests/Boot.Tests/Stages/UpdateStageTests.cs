@@ -70,7 +70,7 @@ public sealed class UpdateStageTests : IDisposable
         var entry = BootFixture.NewUpdateEntry("Game.Update");
 
         Assert.True(_f.UpdateStageReady());
-        Assert.True(_f.Logged("[HotfixUpdateEntry] Some types of Game.Update cannot be loaded: "));
+        Assert.Single(_f.World.Log.Messages(), m => m.StartsWith("[HotfixUpdateEntry] Some types of Game.Update cannot be loaded: ", StringComparison.Ordinal));
         Assert.NotNull(entry.Owner.GetComponent("MainDownloadRes"));
         Assert.True(_f.Logged("[HotfixUpdateEntry] Entry ready. MainDownloadRes will take over."));
     }
