@@ -15,7 +15,7 @@ namespace Delve.Desktop.Samples;
 /// A floor, a ladder against a wall and the animation-test character with both rigs and their cameras, so the
 /// controller can be walked around by hand. A text overlay shows the active rig's parameters.
 /// </summary>
-internal static class CharacterTestScene
+public static class CharacterTestScene
 {
     public const string Name = "CharacterTest";
 
