@@ -111,4 +111,15 @@ public sealed class CharacterViewTests : IDisposable
         Assert.False(c.Enabled);
         Assert.True(_f.World.Log.Contains("Animator missing on Tps or Fps object!", LogLevel.Error));
     }
+
+    [Fact]
+    public void MissingMoverSwitchesTheControllerOffInsteadOfFailingEveryFrame()
+    {
+        Delve.Engine.Objects.EngineObject.DestroyImmediate(_f.Mover);
+        var c = _f.AddController();
+        _f.Step(3);
+
+        Assert.False(c.Enabled);
+        Assert.Single(_f.World.Log.Messages(LogLevel.Error), "CharacterMover missing on character!");
+    }
 }

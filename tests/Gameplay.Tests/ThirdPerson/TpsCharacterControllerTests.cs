@@ -111,6 +111,16 @@ public sealed class TpsCharacterControllerTests : IDisposable
     }
 
     [Fact]
+    public void MissingMoverSwitchesTheControllerOff()
+    {
+        EngineObject.DestroyImmediate(_character.GetComponent<CharacterMover>()!);
+        var c = Start();
+
+        Assert.False(c.Enabled);
+        Assert.Single(_world.Log.Messages(LogLevel.Error), "[TPSCharacterController] CharacterMover not found! Disabling.");
+    }
+
+    [Fact]
     public void MissingSpineBoneWarnsAndIsSkipped()
     {
         var c = Start(c => c.spine2BoneName = "Nope");
