@@ -136,6 +136,24 @@ public sealed class GameStageTests : IDisposable
     }
 
     [Fact]
+    public void SecondGameStageReusesTheModuleAndRepublishesTheFirstLoadTime()
+    {
+        BootFixture.NewMainEntry("Game.Runtime");
+        Assert.True(RunToTakeOver());
+        var first = HotFixMainEntry.DllLoadTimestampUtc;
+        _f.World.Log.Clear();
+
+        SceneManager.Register("Again", _ => BootFixture.NewMainEntry("Game.Runtime"));
+        SceneManager.LoadScene("Again");
+        Assert.True(RunToTakeOver());
+        Assert.True(_f.Logged("[HotFixMainEntry] Assembly 'Game.Runtime' already loaded in AppDomain"));
+        Assert.Equal(first, HotFixMainEntry.DllLoadTimestampUtc);
+        Assert.Equal(first, TestModules.StaticField(Runtime, "ToolEngine", "DllLoadTimestampUtc"));
+        Assert.Single(ModuleRuntime.LoadedModules);
+        Assert.True(HotFixMainEntry.Instance!.IsHotUpdateLoaded);
+    }
+
+    [Fact]
     public void FailedLoadPublishesNothing()
     {
         _f.WritePackaged("Game.Runtime", "junk"u8.ToArray());
