@@ -21,6 +21,7 @@ public static class World
     private static readonly List<IRenderPass> s_renderPasses = [];
     private static Component?[] s_snapshot = new Component?[64];
     private static int s_liveHoles;
+    private static int s_orderedLive;
 
     internal static readonly List<Routine> Routines = [];
 
@@ -42,6 +43,7 @@ public static class World
     {
         s_live.Clear();
         s_liveHoles = 0;
+        s_orderedLive = 0;
         s_pendingStart.Clear();
         s_destroyQueue.Clear();
         s_renderPasses.Clear();
@@ -176,6 +178,7 @@ public static class World
         {
             component.LiveIndex = s_live.Count;
             s_live.Add(component);
+            if (component.ExecutionOrder != 0) s_orderedLive++;
         }
         if (!component.Started && !component.PendingStart)
         {
@@ -192,6 +195,7 @@ public static class World
         {
             s_live[index] = null;
             s_liveHoles++;
+            if (component.ExecutionOrder != 0) s_orderedLive--;
         }
         component.LiveIndex = -1;
     }
@@ -244,11 +248,49 @@ public static class World
     {
         if (s_snapshot.Length < s_live.Count) s_snapshot = new Component?[Math.Max(s_live.Count, s_snapshot.Length * 2)];
         var n = 0;
+        if (s_orderedLive == 0)
+        {
+            foreach (var c in s_live)
+            {
+                if (c is not null) s_snapshot[n++] = c;
+            }
+            return n;
+        }
+
+        // Components with an execution order: earlier orders first, the default order in the middle, each group in
+        // enabling order. Few components carry one, so the two outer groups are sorted by insertion.
+        var start = n;
         foreach (var c in s_live)
         {
-            if (c is not null) s_snapshot[n++] = c;
+            if (c is not null && c.ExecutionOrder < 0) s_snapshot[n++] = c;
         }
+        SortByOrder(start, n);
+        foreach (var c in s_live)
+        {
+            if (c is not null && c.ExecutionOrder == 0) s_snapshot[n++] = c;
+        }
+        start = n;
+        foreach (var c in s_live)
+        {
+            if (c is not null && c.ExecutionOrder > 0) s_snapshot[n++] = c;
+        }
+        SortByOrder(start, n);
         return n;
+    }
+
+    private static void SortByOrder(int start, int end)
+    {
+        for (var i = start + 1; i < end; i++)
+        {
+            var c = s_snapshot[i]!;
+            var j = i - 1;
+            while (j >= start && s_snapshot[j]!.ExecutionOrder > c.ExecutionOrder)
+            {
+                s_snapshot[j + 1] = s_snapshot[j];
+                j--;
+            }
+            s_snapshot[j + 1] = c;
+        }
     }
 
     private static void Compact()

@@ -17,8 +17,11 @@ public abstract class Component : EngineObject
     private bool _destroyQueued;
     internal bool Started;
     internal int LiveIndex = -1;
+    internal readonly int ExecutionOrder;
     internal bool PendingStart;
     private List<Routine>? _routines;
+
+    protected Component() => ExecutionOrder = ExecutionOrderAttribute.Of(GetType());
 
     /// <summary>The object carrying this component. Set before <see cref="OnCreate"/> runs.</summary>
     public SceneObject Owner { get; internal set; } = null!;

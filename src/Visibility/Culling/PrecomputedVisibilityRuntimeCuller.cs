@@ -15,9 +15,10 @@ namespace Delve.Visibility.Culling;
 /// </summary>
 /// <remarks>
 /// Rooms, links and scratch are fixed when the component is created; every later pass reuses them and allocates
-/// nothing. The late-frame pass runs after every update of the frame, so viewers moved in updates are seen where
-/// they ended.
+/// nothing. Its callbacks run after those of default-order components, so a viewer moved in their updates or late
+/// updates is culled where it ended the frame.
 /// </remarks>
+[ExecutionOrder(100)]
 public sealed partial class PrecomputedVisibilityRuntimeCuller : Component
 {
     /// <summary>Largest distance, in world units, between two portal centres that are matched.</summary>
