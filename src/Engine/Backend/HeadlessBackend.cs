@@ -4,7 +4,7 @@ using Delve.Engine.Rendering;
 namespace Delve.Engine.Backend;
 
 /// <summary>A display that shows nothing: the frame loop runs, drawing calls are counted and dropped.</summary>
-public sealed class HeadlessBackend : IDisplayBackend
+public sealed class HeadlessBackend : IDisplayBackend, IGraphicsFeatureSource
 {
     public HeadlessBackend(int width = 1280, int height = 720)
     {
@@ -19,6 +19,9 @@ public sealed class HeadlessBackend : IDisplayBackend
     public int Height { get; }
 
     public bool CloseRequested => false;
+
+    /// <summary>What the device reports it can do; tests set it to stand for other devices.</summary>
+    public GraphicsFeatures GraphicsFeatures { get; set; } = GraphicsFeatures.Default;
 
     /// <summary>Input set by tests.</summary>
     public HeadlessInput HeadlessInput { get; } = new();

@@ -91,6 +91,12 @@ public abstract class Component : EngineObject
     /// <summary>Called once before the application quits.</summary>
     protected virtual void OnQuit() { }
 
+    /// <summary>Called after the editor changed one of the component's settings.</summary>
+    protected virtual void OnSettingsChanged() { }
+
+    /// <summary>Tells the component that one of its settings was changed in the editor.</summary>
+    public void NotifySettingsChanged() => Guard(OnSettingsChanged);
+
     /// <summary>Starts a frame-stepped routine on this component; it runs at once up to its first wait.</summary>
     /// <exception cref="InvalidOperationException">The component is not active (routines need a live object).</exception>
     public Routine StartRoutine(IEnumerator body)

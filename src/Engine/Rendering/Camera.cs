@@ -8,7 +8,7 @@ namespace Delve.Engine.Rendering;
 /// A perspective view from its object's position along its forward (+Z) axis. The main camera is the first enabled
 /// camera whose object is tagged "MainCamera", else the first enabled camera.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";

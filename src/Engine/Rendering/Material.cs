@@ -3,7 +3,7 @@ using Delve.Engine.Objects;
 namespace Delve.Engine.Rendering;
 
 /// <summary>A shader with property values and enabled keywords.</summary>
-public sealed class Material : EngineObject
+public sealed partial class Material : EngineObject
 {
     private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
     private readonly MaterialValues _properties = new();

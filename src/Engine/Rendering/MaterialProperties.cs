@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Delve.Engine.Rendering;
 
 /// <summary>A small map of property id to value, shared by materials and per-renderer overrides.</summary>
-public abstract class MaterialProperties
+public abstract partial class MaterialProperties
 {
     private readonly Dictionary<int, MaterialValue> _values = [];
 

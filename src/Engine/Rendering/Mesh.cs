@@ -8,7 +8,7 @@ namespace Delve.Engine.Rendering;
 /// Triangle geometry: positions, normals, texture coordinates and a triangle index list. The display back-end
 /// uploads it on first draw and again whenever <see cref="Version"/> changes.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     private Vector3[] _positions = [];
     private Vector3[] _normals = [];

@@ -61,5 +61,7 @@ internal static class RenderRegistry
         s_cameras.Clear();
         RenderStatistics.Reset();
         SceneLighting.Reset();
+        InstancedDrawing.Reset();
+        RenderPipeline.Reset();
     }
 }

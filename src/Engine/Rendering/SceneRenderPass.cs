@@ -41,6 +41,7 @@ public sealed class SceneRenderPass : IRenderPass
         var device = backend as IRenderDevice;
         device?.BeginScene(new SceneView(view, projection, camera.Transform.Position,
             SceneLighting.LightDirection, SceneLighting.FogColor, SceneLighting.FogDistance));
+        var culled = RenderPipeline.BeginCamera(camera, device);
 
         int drawCalls = 0, drawn = 0, suppressed = 0, outside = 0;
         var drawers = RenderRegistry.Drawers;
@@ -60,6 +61,7 @@ public sealed class SceneRenderPass : IRenderPass
                 continue;
             }
             drawn++;
+            culled.Renderers.Add(d);
             foreach (var material in d.Materials)
             {
                 if (material is null) continue;
@@ -68,6 +70,8 @@ public sealed class SceneRenderPass : IRenderPass
             }
         }
 
+        InstancedDrawing.DrawAll(device, _frustum, camera);
+        RenderPipeline.EndCamera();
         device?.EndScene();
         RenderStatistics.Publish(Clock.FrameCount, drawCalls, drawn, suppressed, outside);
     }

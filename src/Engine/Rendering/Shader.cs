@@ -7,7 +7,7 @@ namespace Delve.Engine.Rendering;
 /// enabled keyword prepended as a <c>#define</c>. Vertex inputs follow the back-end's names: vertexPosition,
 /// vertexTexCoord, vertexNormal; uniforms mvp, matModel, matNormal, texture0, and one per material property name.
 /// </summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> s_library = new(StringComparer.Ordinal);
 

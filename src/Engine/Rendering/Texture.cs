@@ -3,7 +3,7 @@ using Delve.Engine.Objects;
 namespace Delve.Engine.Rendering;
 
 /// <summary>A 2D colour image that materials sample; uploaded by the back-end on first use.</summary>
-public sealed class Texture : EngineObject
+public sealed partial class Texture : EngineObject
 {
     private readonly Color32[] _pixels;
 
