@@ -41,6 +41,9 @@ public sealed partial class RaylibBackend : IRenderDevice
     private static readonly int s_fogColor = ShaderProperty.ToId("_FogColor");
     private static readonly int s_fogDistance = ShaderProperty.ToId("_FogDistance");
 
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     public unsafe void BeginScene(in SceneView view)
     {
         _view = view;
@@ -58,6 +61,8 @@ public sealed partial class RaylibBackend : IRenderDevice
         fixed (float* p = m) Rlgl.MultMatrixf(p);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // The left-handed projection turns outward faces clockwise on screen, which GL takes for back faces.
+        Rlgl.SetCullFace(CullFront);
     }
 
     public unsafe void DrawMesh(EngineMesh mesh, Delve.Engine.Rendering.Material material, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
@@ -96,6 +101,7 @@ public sealed partial class RaylibBackend : IRenderDevice
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
     }
 
     private void ApplyProperties(ShaderVariant variant, MaterialProperties properties)

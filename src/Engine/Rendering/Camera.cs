@@ -36,7 +36,8 @@ public sealed partial class Camera : Component
         {
             var t = Transform;
             var p = t.Position;
-            return Matrix4x4.CreateLookAt(p, p + t.Forward, t.Up);
+            // Our world is left-handed (+X right, +Y up, +Z forward); a right-handed look-at would mirror it.
+            return Matrix4x4.CreateLookAtLeftHanded(p, p + t.Forward, t.Up);
         }
     }
 
@@ -46,7 +47,7 @@ public sealed partial class Camera : Component
         var fov = Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f;
         var near = MathF.Max(NearClip, 1e-4f);
         var far = MathF.Max(FarClip, near * 2f);
-        return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0f ? aspect : 1f, near, far);
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect > 0f ? aspect : 1f, near, far);
     }
 
     protected override void OnEnable()
