@@ -36,12 +36,11 @@ public sealed class HostCommandLineTests
         if (!HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
         using var dir = new TempFolder();
         var png = dir.Combine("out.png");
-        var (code, _, error) = HostProcess.Run("--frames", "20", "--screenshot", png, "--data", dir.Combine("d"));
+        var (code, _, error) = HostProcess.Run("--scene", "Boot", "--frames", "20", "--screenshot", png, "--data", dir.Combine("d"));
         Assert.True(code == 0, error);
-        var bytes = File.ReadAllBytes(png);
-        Assert.Equal(0x89, bytes[0]);
-        Assert.Equal((byte)'P', bytes[1]);
-        // A one-colour frame compresses to almost nothing; drawn text does not.
-        Assert.True(bytes.Length > 8_000, $"screenshot looks blank ({bytes.Length} bytes)");
+        var image = PngImage.Read(png);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The placeholder draws a panel and white text over the clear colour: three colours at least.
+        Assert.True(image.DistinctColors() >= 3, $"screenshot looks blank ({image.DistinctColors()} colours)");
     }
 }
