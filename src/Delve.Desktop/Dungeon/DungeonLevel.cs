@@ -69,11 +69,13 @@ public sealed class DungeonLevel
 
         SceneLighting.FogDistance = 45f;
         var box = Mesh.CreateBox(Vector3.One, "DungeonBox");
+        // Flagstones: an 8 × 8 checker stretched over each floor box, tinted by the floor's colour.
+        var flagstones = Texture.CreateChecker("Flagstones", 64, 8, new Color32(255, 255, 255), new Color32(200, 196, 186));
         var rooms = new PrecomputedVisibilityRuntimeRoom[Layout.Length];
         for (var i = 0; i < Layout.Length; i++)
         {
             var (template, data) = templates[Layout[i].Template];
-            rooms[i] = BuildRoom(template, data, Layout[i].Position, box);
+            rooms[i] = BuildRoom(template, data, Layout[i].Position, box, flagstones);
         }
 
         var layout = new SceneObject("DungeonLayout").AddComponent<PrecomputedVisibilityDungeonLayout>();
@@ -128,7 +130,7 @@ public sealed class DungeonLevel
             $"fixed layout: {rooms.Length} rooms, {Connections.Length} links, stride {stride}");
     }
 
-    private static PrecomputedVisibilityRuntimeRoom BuildRoom(DungeonRoomTemplate template, PrecomputedVisibilityRoomData data, Vector3 position, Mesh box)
+    private static PrecomputedVisibilityRuntimeRoom BuildRoom(DungeonRoomTemplate template, PrecomputedVisibilityRoomData data, Vector3 position, Mesh box, Texture floorTexture)
     {
         var root = new SceneObject(template.name);
         root.Transform.Position = position;
@@ -141,6 +143,7 @@ public sealed class DungeonLevel
             var drawer = child.AddComponent<MeshDrawer>();
             drawer.Mesh = box;
             drawer.Material = new Material(name: b.name) { Color = new ColorRgba(b.color[0], b.color[1], b.color[2]) };
+            if (b.kind == "floor") drawer.Material.MainTexture = floorTexture;
         }
         var link = root.AddComponent<PrecomputedVisibilityRoomLink>();
         link.Assign(data, template.guid);
