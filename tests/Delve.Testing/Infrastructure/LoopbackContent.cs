@@ -24,7 +24,9 @@ public sealed class LoopbackContent : IAsyncDisposable, IDisposable
     /// <summary>"http://127.0.0.1:port/".</summary>
     public string Url => Server.BaseUrl;
 
-    public static LoopbackContent Start() => StartAsync().GetAwaiter().GetResult();
+    // Blocking starts and stops run on the pool: the calling thread may carry the frame loop's context,
+    // which nothing drains while it blocks.
+    public static LoopbackContent Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
 
     public static async Task<LoopbackContent> StartAsync()
     {
@@ -53,5 +55,5 @@ public sealed class LoopbackContent : IAsyncDisposable, IDisposable
         Folder.Dispose();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
