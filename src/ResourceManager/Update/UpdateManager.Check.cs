@@ -144,7 +144,7 @@ public sealed partial class UpdateManager
             return (null, DownMgrImpl.ChangeErrorCode(result));
         }
         var listFile = downer.GetSaveFilePath()!;
-        var signatureName = BuildConst.VersionFile + ContentSignature.SignatureSuffix;
+        var signatureName = BuildConst.VersionFile + VersionListSignature.SignatureSuffix;
         result = await downer.DownAsync(fileUrl, signatureName, true).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK)
         {
@@ -152,7 +152,7 @@ public sealed partial class UpdateManager
             FileHelper.FileSafeDelete(listFile);
             return (null, DownMgrImpl.ChangeErrorCode(result));
         }
-        if (!ContentSignature.VerifyFile(listFile, ContentSignature.LoadPublicKeyInApp()))
+        if (!VersionListSignature.VerifyFile(listFile, VersionListSignature.LoadPublicKeyInApp()))
         {
             ResLog.LogError("VersionFile signature does not verify under the content public key: " + fileUrl + BuildConst.VersionFile);
             DeleteListAndSignature(listFile);
@@ -170,7 +170,7 @@ public sealed partial class UpdateManager
     private static void DeleteListAndSignature(string listFile)
     {
         FileHelper.FileSafeDelete(listFile);
-        FileHelper.FileSafeDelete(listFile + ContentSignature.SignatureSuffix);
+        FileHelper.FileSafeDelete(listFile + VersionListSignature.SignatureSuffix);
     }
 
     private static bool CheckListPaths(VersionFile list)
@@ -198,26 +198,26 @@ public sealed partial class UpdateManager
     // bytes are the signed bytes. Otherwise the downloaded bytes themselves become the installed list.
     private static void InstallSignature(string fetchedList, string installedList, bool move = false)
     {
-        var signature = fetchedList + ContentSignature.SignatureSuffix;
+        var signature = fetchedList + VersionListSignature.SignatureSuffix;
         if (!File.Exists(signature)) return;
         if (!move)
         {
             File.Copy(fetchedList, installedList, overwrite: true);
             File.Copy(fetchedList, installedList + FileBackup.BakSuffix, overwrite: true);
-            FileHelper.FileSafeCopy(signature, installedList + ContentSignature.SignatureSuffix);
+            FileHelper.FileSafeCopy(signature, installedList + VersionListSignature.SignatureSuffix);
             FileHelper.FileSafeDelete(fetchedList);
             FileHelper.FileSafeDelete(signature);
             return;
         }
-        FileHelper.FileSafeMove(signature, installedList + ContentSignature.SignatureSuffix);
+        FileHelper.FileSafeMove(signature, installedList + VersionListSignature.SignatureSuffix);
     }
 
     private static void CopyInstalledSignature(string installedList, string stagedList)
     {
-        var signature = installedList + ContentSignature.SignatureSuffix;
+        var signature = installedList + VersionListSignature.SignatureSuffix;
         if (!File.Exists(signature)) return;
         // The staged copy must be the signed bytes, so the commit installs a pair that still verifies.
         File.Copy(installedList, stagedList, overwrite: true);
-        FileHelper.FileSafeCopy(signature, stagedList + ContentSignature.SignatureSuffix);
+        FileHelper.FileSafeCopy(signature, stagedList + VersionListSignature.SignatureSuffix);
     }
 }

@@ -23,8 +23,8 @@ internal sealed class UpdateFixture : IDisposable
         Server = LoopbackContent.Start();
         World = new TestWorld();
         DownloadHelper.PersistenDataPath = PathJoin.Join(AppEnvironment.PersistentDataPath, "_game_data_");
-        (PrivateKey, PublicKey) = ContentSignature.CreateKeyPair();
-        File.WriteAllText(Path.Combine(AppEnvironment.StreamingAssetsPath, ContentSignature.PublicKeyFile), PublicKey);
+        (PrivateKey, PublicKey) = VersionListSignature.CreateKeyPair();
+        File.WriteAllText(Path.Combine(AppEnvironment.StreamingAssetsPath, VersionListSignature.PublicKeyFile), PublicKey);
         SavedTimeOut = BuildConst.httpTimeOut;
         SavedDelay = BuildConst.httpTryTimeDelay;
         BuildConst.httpTryTimeDelay = 0;
@@ -72,7 +72,7 @@ internal sealed class UpdateFixture : IDisposable
         list.versionInfo = InfoOf(list, appVersion, version);
         var text = SerializeHelper.ToJson(list);
         var listFile = Server.Write($"{version}/files/{BuildConst.VersionFile}", text);
-        ContentSignature.SignFile(listFile, PrivateKey);
+        VersionListSignature.SignFile(listFile, PrivateKey);
         Server.Write($"{version}/files/{BuildConst.VersionInfoFile}", SerializeHelper.ToJson(list.versionInfo));
         return list;
     }

@@ -46,7 +46,7 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(["a.bin", "d.bin"], info.fileList.Select(i => i.GetItemFile()));
         Assert.Equal(51_000, info.totalSize);
         var installed = Path.Combine(_fx.DownloadPath, BuildConst.VersionFile);
-        Assert.True(ContentSignature.VerifyFile(installed, _fx.PublicKey));
+        Assert.True(VersionListSignature.VerifyFile(installed, _fx.PublicKey));
         Assert.Equal(2, DownGroupsRecord.LoadFile(_fx.DownloadPath)["default"].versionInfo!.resVersion);
     }
 
@@ -125,13 +125,13 @@ public sealed class UpdateCheckTests : IDisposable
                 File.WriteAllText(list, File.ReadAllText(list).Replace("\"s\":10000", "\"s\":10001", StringComparison.Ordinal));
                 break;
             case "signature":
-                ContentSignature.SignFile(list, ContentSignature.CreateKeyPair().PrivateKeyPem);
+                VersionListSignature.SignFile(list, VersionListSignature.CreateKeyPair().PrivateKeyPem);
                 break;
             case "no-signature":
-                File.Delete(list + ContentSignature.SignatureSuffix);
+                File.Delete(list + VersionListSignature.SignatureSuffix);
                 break;
             case "no-key":
-                File.Delete(Path.Combine(_fx.Streaming, ContentSignature.PublicKeyFile));
+                File.Delete(Path.Combine(_fx.Streaming, VersionListSignature.PublicKeyFile));
                 break;
         }
         _fx.Server.Server.ClearServed();
@@ -154,7 +154,7 @@ public sealed class UpdateCheckTests : IDisposable
         foreach (var (f, bytes) in evil) list.groups[0].items.Add(new VersionFile.Item { f = f, h = UpdateFixture.Md5(bytes), s = bytes.Length, i = 3 });
         list.versionInfo = UpdateFixture.InfoOf(list, 1, 3);
         var listFile = _fx.Server.Write("3/files/" + BuildConst.VersionFile, SerializeHelper.ToJson(list));
-        ContentSignature.SignFile(listFile, _fx.PrivateKey);
+        VersionListSignature.SignFile(listFile, _fx.PrivateKey);
         _fx.Server.Write("3/files/" + BuildConst.VersionInfoFile, SerializeHelper.ToJson(list.versionInfo));
         _fx.Check(manager, _fx.Config(3), UpdateInfo.State.Error);
     }

@@ -68,7 +68,7 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Equal(UpdateFixture.Md5(_v2["a.bin"]), files["a.bin"].h);
         Assert.Equal(200_000, files["d.bin"].s);
         Assert.Equal(2, DownGroupsRecord.LoadFile(_fx.DownloadPath)["default"].versionInfo!.resVersion);
-        Assert.True(ContentSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
+        Assert.True(VersionListSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
         Assert.True(TempVersionRecord.Load(_manager.GetTempPath()!)!.isFinish);
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
@@ -168,7 +168,7 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
         Assert.Equal(_v2["d.bin"], File.ReadAllBytes(Installed("d.bin")));
         Assert.Equal(2, FileBackup.LoadFile<VersionFile>(Installed(BuildConst.VersionFile))!.versionInfo.resVersion);
-        Assert.True(ContentSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
+        Assert.True(VersionListSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
     }
 
     [Fact]

@@ -150,10 +150,10 @@ public static class CopyTemp2DownloadHelper
             if (File.Exists(stagedListFile))
             {
                 var installed = Path.Combine(downloadPath, BuildConst.VersionFile);
-                var stagedSignature = stagedListFile + ContentSignature.SignatureSuffix;
+                var stagedSignature = stagedListFile + VersionListSignature.SignatureSuffix;
                 if (File.Exists(stagedSignature))
                 {
-                    if (!FileHelper.FileSafeMove(stagedSignature, installed + ContentSignature.SignatureSuffix)) return Outcome.Deferred;
+                    if (!FileHelper.FileSafeMove(stagedSignature, installed + VersionListSignature.SignatureSuffix)) return Outcome.Deferred;
                 }
                 if (!FileBackup.FileMove(stagedListFile, installed)) return Outcome.Deferred;
             }

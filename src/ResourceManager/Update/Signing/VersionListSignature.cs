@@ -10,7 +10,7 @@ namespace ResourceManager;
 /// The content tools sign with the private key; the game verifies with the content public key, a PEM
 /// file in the packaged streaming assets.
 /// </summary>
-public static class ContentSignature
+public static class VersionListSignature
 {
     /// <summary>Appended to the signed file's name.</summary>
     public const string SignatureSuffix = ".sig";
