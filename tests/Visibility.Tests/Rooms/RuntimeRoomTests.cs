@@ -158,4 +158,15 @@ public sealed class RuntimeRoomTests : IDisposable
         Assert.Equal(3, cell);
         Assert.Equal(0.25f, sqr, 4);
     }
+
+    [Fact]
+    public void DestroyedDataCountsAsNone()
+    {
+        EngineObject.Destroy(_room.Data);
+        Assert.Null(_room.Data);
+        Assert.Equal(0, _room.OccludeeCount);
+        Assert.False(_room.CouldContainViewer(new Vector3(10, 1, 0)));
+        Assert.False(_room.TryGetViewCellIndex(new Vector3(10, 1, 0), out _));
+        Assert.Equal(_room.Transform.Position, _room.GetPortalWorldCenter(0));
+    }
 }
