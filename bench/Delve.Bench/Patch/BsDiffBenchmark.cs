@@ -36,6 +36,7 @@ internal static class BsDiffBenchmark
         {
             foreach (var mib in new[] { 16, 64 })
                 Measure(root, mib);
+            ZeroRuns(root);
             return 0;
         }
         finally
@@ -77,6 +78,23 @@ internal static class BsDiffBenchmark
         });
         var theirPatch = Best(5, () => RunTool("/usr/bin/bspatch", oldFile, outFile, theirs));
         Console.WriteLine(Invariant($"bsPatch {mib} MiB: ours {ourPatch * 1000:F0} ms, bspatch {theirPatch * 1000:F0} ms, time ratio {theirPatch / ourPatch:F2} (target >= 1.00)"));
+    }
+
+    /// <summary>1 MiB of zeros with a few bytes inserted: long runs of one pattern, the hard case for match searching.</summary>
+    private static void ZeroRuns(string root)
+    {
+        var oldFile = Path.Combine(root, "zeros-old.bin");
+        var newFile = Path.Combine(root, "zeros-new.bin");
+        File.WriteAllBytes(oldFile, new byte[1 << 20]);
+        File.WriteAllBytes(newFile, [.. new byte[1 << 19], .. "hello"u8, .. new byte[1 << 19]]);
+        var watch = Stopwatch.StartNew();
+        if (NativeDiff(oldFile, newFile, Path.Combine(root, "zeros-ours.patch")) != 0) throw new InvalidOperationException("bsDiff failed");
+        var ours = watch.Elapsed.TotalSeconds;
+        watch.Restart();
+        RunTool("/usr/bin/bsdiff", oldFile, newFile, Path.Combine(root, "zeros-theirs.patch"));
+        var theirs = watch.Elapsed.TotalSeconds;
+        double ourSize = new FileInfo(Path.Combine(root, "zeros-ours.patch")).Length, theirSize = new FileInfo(Path.Combine(root, "zeros-theirs.patch")).Length;
+        Console.WriteLine(Invariant($"bsDiff 1 MiB zero runs: ours {ours:F2} s, bsdiff {theirs:F2} s, time ratio {theirs / ours:F1}; patch size ratio {ourSize / theirSize:F3}"));
     }
 
     private static double Best(int runs, Action action)

@@ -6,6 +6,7 @@
 #include <bzlib.h>
 #include <errno.h>
 #include <fcntl.h>
+#include <pthread.h>
 #include <stdlib.h>
 #include <string.h>
 #include <sys/stat.h>
@@ -20,6 +21,7 @@ typedef struct {
     int64_t in_left;    /* input not yet handed to bzip2 (avail_in is only 32 bits) */
     int ready;
     int ended;
+    int empty;          /* the block has no bytes at all (nothing may be read from it) */
 } bz_reader;
 
 static int bzr_open(bz_reader *r, const uint8_t *data, int64_t len)
@@ -30,6 +32,7 @@ static int bzr_open(bz_reader *r, const uint8_t *data, int64_t len)
     r->in = data;
     r->in_left = len;
     r->ready = 1;
+    r->empty = len == 0;
     return 0;
 }
 
@@ -72,6 +75,213 @@ static int bzr_read(bz_reader *r, uint8_t *buf, size_t len)
     return 0;
 }
 
+/* Reads the rest of the stream to its end. bzip2 checks a block's CRC only after handing out
+ * the block's bytes, so a patch whose damage lies in the last bytes used would otherwise apply
+ * with wrong output; only a stream that ends cleanly vouches for what was read. */
+static int bzr_drain(bz_reader *r)
+{
+    if (r->empty)
+        return 0;
+    uint8_t scratch[16384];
+    while (!r->ended) {
+        if (r->strm.avail_in == 0 && r->in_left > 0) {
+            unsigned int n = r->in_left > (1 << 30) ? (1u << 30) : (unsigned int)r->in_left;
+            r->strm.next_in = (char *)r->in;
+            r->strm.avail_in = n;
+            r->in += n;
+            r->in_left -= n;
+        }
+        r->strm.next_out = (char *)scratch;
+        r->strm.avail_out = sizeof scratch;
+        unsigned int avail_before = r->strm.avail_in;
+        int rc = BZ2_bzDecompress(&r->strm);
+        if (rc == BZ_STREAM_END)
+            r->ended = 1;
+        else if (rc != BZ_OK || (r->strm.avail_out == sizeof scratch && r->strm.avail_in == avail_before))
+            return -1;
+    }
+    return 0;
+}
+
+/*
+ * The diff block is most of the decompression work, so large patches decompress it on a second
+ * thread, a few chunks ahead of the thread that adds the old bytes and writes the output. The
+ * reader sees the same bytes in the same order; a damaged stream still fails the read that
+ * needs the missing bytes.
+ */
+#define PREFETCH_CHUNK (1 << 20)
+#define PREFETCH_SLOTS 4
+#define PREFETCH_MIN_NEW ((int64_t)8 << 20)
+
+typedef struct {
+    bz_reader *src;
+    uint8_t *slot[PREFETCH_SLOTS];
+    size_t slot_len[PREFETCH_SLOTS];
+    int head, count;      /* consumer's slot, filled slots */
+    size_t pos;           /* consumer's read position in slot[head] */
+    int done;             /* producer finished: stream end or error */
+    int failed;           /* producer hit a damaged stream */
+    int stop;             /* consumer asks the producer to end */
+    pthread_mutex_t lock;
+    pthread_cond_t changed;
+    pthread_t thread;
+    int running;
+} prefetch;
+
+static void *prefetch_main(void *arg)
+{
+    prefetch *p = arg;
+    int tail = 0;
+    for (;;) {
+        pthread_mutex_lock(&p->lock);
+        while (p->count == PREFETCH_SLOTS && !p->stop)
+            pthread_cond_wait(&p->changed, &p->lock);
+        int stop = p->stop;
+        pthread_mutex_unlock(&p->lock);
+        if (stop)
+            break;
+
+        /* Fill one slot outside the lock; the consumer never touches a slot not yet counted. */
+        bz_reader *r = p->src;
+        uint8_t *buf = p->slot[tail];
+        size_t got = 0;
+        int failed = 0;
+        while (got < PREFETCH_CHUNK && !r->ended) {
+            if (r->strm.avail_in == 0 && r->in_left > 0) {
+                unsigned int n = r->in_left > (1 << 30) ? (1u << 30) : (unsigned int)r->in_left;
+                r->strm.next_in = (char *)r->in;
+                r->strm.avail_in = n;
+                r->in += n;
+                r->in_left -= n;
+            }
+            r->strm.next_out = (char *)(buf + got);
+            r->strm.avail_out = (unsigned int)(PREFETCH_CHUNK - got);
+            unsigned int avail_before = r->strm.avail_in;
+            int rc = BZ2_bzDecompress(&r->strm);
+            size_t n = (PREFETCH_CHUNK - got) - r->strm.avail_out;
+            got += n;
+            if (rc == BZ_STREAM_END) {
+                r->ended = 1;
+            } else if (rc != BZ_OK || (n == 0 && r->strm.avail_in == avail_before)) {
+                failed = 1;
+                break;
+            }
+        }
+
+        pthread_mutex_lock(&p->lock);
+        if (got > 0) {
+            p->slot_len[tail] = got;
+            p->count++;
+            tail = (tail + 1) % PREFETCH_SLOTS;
+        }
+        int finished = failed || r->ended;
+        if (finished) {
+            p->done = 1;
+            p->failed = failed;
+        }
+        pthread_cond_broadcast(&p->changed);
+        pthread_mutex_unlock(&p->lock);
+        if (finished)
+            break;
+    }
+    return NULL;
+}
+
+static int prefetch_start(prefetch *p, bz_reader *src)
+{
+    memset(p, 0, sizeof *p);
+    p->src = src;
+    for (int i = 0; i < PREFETCH_SLOTS; i++) {
+        p->slot[i] = malloc(PREFETCH_CHUNK);
+        if (p->slot[i] == NULL)
+            return -1;
+    }
+    if (pthread_mutex_init(&p->lock, NULL) != 0)
+        return -1;
+    if (pthread_cond_init(&p->changed, NULL) != 0) {
+        pthread_mutex_destroy(&p->lock);
+        return -1;
+    }
+    if (pthread_create(&p->thread, NULL, prefetch_main, p) != 0) {
+        pthread_cond_destroy(&p->changed);
+        pthread_mutex_destroy(&p->lock);
+        return -1;
+    }
+    p->running = 1;
+    return 0;
+}
+
+static void prefetch_stop(prefetch *p)
+{
+    if (p->running) {
+        pthread_mutex_lock(&p->lock);
+        p->stop = 1;
+        pthread_cond_broadcast(&p->changed);
+        pthread_mutex_unlock(&p->lock);
+        pthread_join(p->thread, NULL);
+        pthread_cond_destroy(&p->changed);
+        pthread_mutex_destroy(&p->lock);
+        p->running = 0;
+    }
+    for (int i = 0; i < PREFETCH_SLOTS; i++) {
+        free(p->slot[i]);
+        p->slot[i] = NULL;
+    }
+}
+
+/* Same contract as bzr_read. */
+static int prefetch_read(prefetch *p, uint8_t *buf, size_t len)
+{
+    while (len > 0) {
+        pthread_mutex_lock(&p->lock);
+        while (p->count == 0 && !p->done)
+            pthread_cond_wait(&p->changed, &p->lock);
+        if (p->count == 0) {
+            pthread_mutex_unlock(&p->lock);
+            return -1; /* stream ended early or is damaged */
+        }
+        int head = p->head;
+        pthread_mutex_unlock(&p->lock);
+
+        size_t n = p->slot_len[head] - p->pos;
+        if (n > len)
+            n = len;
+        memcpy(buf, p->slot[head] + p->pos, n);
+        buf += n;
+        len -= n;
+        p->pos += n;
+        if (p->pos == p->slot_len[head]) {
+            pthread_mutex_lock(&p->lock);
+            p->head = (p->head + 1) % PREFETCH_SLOTS;
+            p->count--;
+            p->pos = 0;
+            pthread_cond_broadcast(&p->changed);
+            pthread_mutex_unlock(&p->lock);
+        }
+    }
+    return 0;
+}
+
+/* The prefetch form of bzr_drain: discards what is left and reports whether the stream ended cleanly. */
+static int prefetch_drain(prefetch *p)
+{
+    pthread_mutex_lock(&p->lock);
+    for (;;) {
+        while (p->count > 0) {
+            p->head = (p->head + 1) % PREFETCH_SLOTS;
+            p->count--;
+        }
+        p->pos = 0;
+        pthread_cond_broadcast(&p->changed);
+        if (p->done)
+            break;
+        pthread_cond_wait(&p->changed, &p->lock);
+    }
+    int failed = p->failed;
+    pthread_mutex_unlock(&p->lock);
+    return failed ? -1 : 0;
+}
+
 typedef struct {
     const char *old_path, *out_path, *patch_path;
     uint8_t *old;
@@ -79,6 +289,8 @@ typedef struct {
     uint8_t *patch;
     int64_t patchsize;
     bz_reader ctrl, diff, extra;
+    prefetch ahead;
+    int use_ahead;
     uint8_t *obuf;
     size_t obn;
     bs_out out;
@@ -150,7 +362,8 @@ static int apply(patch_job *j, int64_t newsize)
             if ((int64_t)n > add)
                 n = (size_t)add;
             uint8_t *dst = j->obuf + j->obn;
-            if (bzr_read(&j->diff, dst, n) != 0) {
+            int rd = j->use_ahead ? prefetch_read(&j->ahead, dst, n) : bzr_read(&j->diff, dst, n);
+            if (rd != 0) {
                 bs_log("bsPatch: diff block damaged or short: %s", j->patch_path);
                 return BS_ERR_COMPRESS;
             }
@@ -201,6 +414,11 @@ static int apply(patch_job *j, int64_t newsize)
             return BS_ERR_CORRUPT;
         }
     }
+    int diff_ok = j->use_ahead ? prefetch_drain(&j->ahead) : bzr_drain(&j->diff);
+    if (bzr_drain(&j->ctrl) != 0 || diff_ok != 0 || bzr_drain(&j->extra) != 0) {
+        bs_log("bsPatch: a compressed block fails its integrity check: %s", j->patch_path);
+        return BS_ERR_COMPRESS;
+    }
     return flush_out(j);
 }
 
@@ -224,15 +442,22 @@ static int run(patch_job *j, int64_t offset, int64_t oldsize)
         return BS_ERR_HEADER;
     }
 
-    int rc = load_old(j, offset, oldsize);
-    if (rc)
-        return rc;
-
     const uint8_t *blocks = j->patch + BS_HEADER_SIZE;
     if (bzr_open(&j->ctrl, blocks, ctrllen) != 0 ||
         bzr_open(&j->diff, blocks + ctrllen, datalen) != 0 ||
         bzr_open(&j->extra, blocks + ctrllen + datalen, body - ctrllen - datalen) != 0)
         return BS_ERR_NOMEM;
+
+    /* Started before the old data is read, so that read overlaps the decompression. Without
+     * the thread the patch still applies, only slower. */
+    if (newsize >= PREFETCH_MIN_NEW && datalen > 0)
+        j->use_ahead = prefetch_start(&j->ahead, &j->diff) == 0;
+    if (!j->use_ahead)
+        prefetch_stop(&j->ahead);
+
+    int rc = load_old(j, offset, oldsize);
+    if (rc)
+        return rc;
 
     j->obuf = malloc(OUT_CHUNK);
     if (j->obuf == NULL)
@@ -270,6 +495,8 @@ BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
 
     if (rc != BS_OK)
         bs_out_abort(&j.out);
+    if (j.use_ahead)
+        prefetch_stop(&j.ahead);
     bzr_close(&j.ctrl);
     bzr_close(&j.diff);
     bzr_close(&j.extra);

@@ -10,6 +10,9 @@
 #define BS_MAGIC "BSDIFF40"
 #define BS_HEADER_SIZE 32
 
+/* Matches at least this long are followed byte by byte instead of searched again (diff side). */
+#define BS_LONG_MATCH 1024
+
 int64_t bs_offtin(const uint8_t *buf);
 void bs_offtout(int64_t x, uint8_t *buf);
 

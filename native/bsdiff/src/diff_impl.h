@@ -165,8 +165,13 @@ static int64_t SFX(search)(const IDX *I, const uint8_t *old, int64_t oldsize,
     while (en - st >= 2) {
         int64_t x = st + (en - st) / 2;
         int64_t ox = I[x];
-        int64_t n = oldsize - ox < newsize ? oldsize - ox : newsize;
-        if (memcmp(old + ox, new, (size_t)n) < 0)
+        int64_t olen = oldsize - ox;
+        int64_t n = olen < newsize ? olen : newsize;
+        int c = memcmp(old + ox, new, (size_t)n);
+        /* An old suffix that is a proper prefix of the new data sorts before it. Taking it as
+         * "not less" (as a plain bounded compare does) breaks the bisection on repetitive data:
+         * it lands on short matches and the scan then searches again at every byte. */
+        if (c < 0 || (c == 0 && olen < newsize))
             st = x;
         else
             en = x;
@@ -192,8 +197,18 @@ static int SFX(scan)(const IDX *I, const uint8_t *old, int64_t oldsize, const ui
     while (scan < newsize) {
         int64_t oldscore = 0;
         int64_t scsc;
+        int carry = 0;
         for (scsc = scan += len; scan < newsize; scan++) {
-            len = SFX(search)(I, old, oldsize, new + scan, newsize - scan, 0, oldsize, &pos);
+            /* Stepping one byte past a long match leaves that match, one byte shorter, in place;
+             * searching again would cost its whole length per byte, which turns long runs of a
+             * repeated pattern (zero-filled regions) quadratic. Any alignment gives a correct
+             * patch; this one only forgoes a possibly longer match elsewhere. */
+            if (carry) {
+                pos++;
+                len--;
+            } else {
+                len = SFX(search)(I, old, oldsize, new + scan, newsize - scan, 0, oldsize, &pos);
+            }
             for (; scsc < scan + len; scsc++) {
                 int64_t o = scsc + lastoffset;
                 if (o >= 0 && o < oldsize && old[o] == new[scsc])
@@ -204,6 +219,7 @@ static int SFX(scan)(const IDX *I, const uint8_t *old, int64_t oldsize, const ui
             int64_t o = scan + lastoffset;
             if (o >= 0 && o < oldsize && old[o] == new[scan])
                 oldscore--;
+            carry = len - 1 >= BS_LONG_MATCH;
         }
 
         if (len != oldscore || scan == newsize) {

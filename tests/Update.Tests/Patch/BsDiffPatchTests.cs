@@ -10,7 +10,7 @@ public sealed class BsDiffPatchTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    public static TheoryData<string> Pairs => new() { "scattered edits", "identical", "unrelated", "grown", "shrunk", "empty old", "empty new" };
+    public static TheoryData<string> Pairs => new() { "scattered edits", "identical", "unrelated", "grown", "shrunk", "empty old", "empty new", "zero runs", "repeated text" };
 
     private (byte[] oldBytes, byte[] newBytes) MakePair(string kind)
     {
@@ -24,8 +24,18 @@ public sealed class BsDiffPatchTests : IDisposable
             "shrunk" => (old, old[150_000..260_000]),
             "empty old" => ([], old[..30_000]),
             "empty new" => (old[..30_000], []),
+            // Long runs of one pattern: the worst case for match searching.
+            "zero runs" => (new byte[200_000], [.. new byte[100_000], .. "hello"u8, .. new byte[100_000]]),
+            "repeated text" => (Repeat("abcabcabd\n"u8, 150_000), [.. Repeat("abcabcabd\n"u8, 90_000), .. "x"u8, .. Repeat("abcabcabd\n"u8, 80_000)]),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
+    }
+
+    private static byte[] Repeat(ReadOnlySpan<byte> pattern, int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++) bytes[i] = pattern[i % pattern.Length];
+        return bytes;
     }
 
     [Theory]
@@ -114,7 +124,7 @@ public sealed class BsDiffPatchTests : IDisposable
     public static TheoryData<string> Damages => new()
     {
         "empty file", "header only", "bad magic", "truncated in control", "truncated in diff", "truncated in extra",
-        "flipped byte in diff", "negative control length", "control length past end", "add past new size",
+        "flipped byte in diff", "flipped byte late in diff", "flipped byte in extra", "negative control length", "control length past end", "add past new size",
         "copy past new size", "negative add", "seek overflow", "extra block short", "control block short",
     };
 
@@ -137,6 +147,9 @@ public sealed class BsDiffPatchTests : IDisposable
             "truncated in diff" => patch[..(int)(32 + c + d / 2)],
             "truncated in extra" => patch[..^20],
             "flipped byte in diff" => Copy(p => p[32 + c + d / 2] ^= 0x5a),
+            // Damage near the end of a block is only caught by the block's CRC, after its bytes were read.
+            "flipped byte late in diff" => Copy(p => p[32 + c + d * 7 / 8] ^= 0x04),
+            "flipped byte in extra" => Copy(p => p[32 + c + d + (p.Length - 32 - c - d) * 3 / 4] ^= 0x04),
             "negative control length" => Copy(p => PatchFiles.WriteOff(p.AsSpan(8), -1)),
             "control length past end" => Copy(p => PatchFiles.WriteOff(p.AsSpan(8), p.Length)),
             "add past new size" => PatchFiles.Craft(100, [(101, 0, 0)], new byte[101], []),
@@ -165,6 +178,35 @@ public sealed class BsDiffPatchTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(outDir));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("[ResMgr][Error] bsdiff patch error ret=", StringComparison.Ordinal) && m.EndsWith("file=" + oldFile, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task LargePatchesDecompressAheadYetStillRefuseDamage()
+    {
+        // Above 8 MiB of new data the diff block is decompressed on a second thread.
+        var old = PatchFiles.Content(9 << 20, seed: 81);
+        var newBytes = PatchFiles.Edit(old, 60, seed: 82);
+        var oldFile = _dir.Write("old.bin", old);
+        var newFile = _dir.Write("new.bin", newBytes);
+        Assert.Equal(0, PatchFiles.Diff(oldFile, newFile, _dir.Combine("good.patch")));
+        var good = File.ReadAllBytes(_dir.Combine("good.patch"));
+        var c = BitConverter.ToInt64(good, 8);
+        var d = BitConverter.ToInt64(good, 16);
+        var truncated = _dir.Write("truncated.patch", good[..(int)(32 + c + d / 2)]);
+        var flipped = (byte[])good.Clone();
+        flipped[32 + c + d * 3 / 4] ^= 0x40;
+        var damaged = _dir.Write("flipped.patch", flipped);
+
+        var results = await Task.WhenAll(
+            BsDiffPatch.PatchAsync(oldFile, 0, old.Length, _dir.Combine("out", "a.bin"), _dir.Combine("good.patch")),
+            BsDiffPatch.PatchAsync(oldFile, 0, old.Length, _dir.Combine("out", "b.bin"), _dir.Combine("good.patch")),
+            BsDiffPatch.PatchAsync(oldFile, 0, old.Length, _dir.Combine("out", "c.bin"), truncated),
+            BsDiffPatch.PatchAsync(oldFile, 0, old.Length, _dir.Combine("out", "d.bin"), damaged));
+
+        Assert.Equal([true, true, false, false], results);
+        Assert.Equal(newBytes, File.ReadAllBytes(_dir.Combine("out", "a.bin")));
+        Assert.Equal(newBytes, File.ReadAllBytes(_dir.Combine("out", "b.bin")));
+        Assert.Equal(["a.bin", "b.bin"], Directory.GetFiles(_dir.Combine("out")).Select(Path.GetFileName).Order());
     }
 
     [Fact]
