@@ -1,5 +1,4 @@
 using System.Numerics;
-using Delve.Engine.Diagnostics;
 using Delve.Engine.Mathematics;
 using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
