@@ -23,6 +23,7 @@ internal static class HostScenes
         SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
         SceneManager.Register("Dungeon", _ => Dungeon.DungeonLevel.Build());
         SceneManager.Register(Samples.CharacterTestScene.Name, Samples.CharacterTestScene.Build);
+        SceneManager.Register(Samples.InstancingScene.Name, Samples.InstancingScene.Build);
     }
 
     /// <summary>Shows the game's name until the boot stages take over.</summary>

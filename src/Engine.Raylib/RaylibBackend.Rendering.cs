@@ -48,6 +48,7 @@ public sealed partial class RaylibBackend : IRenderDevice
     {
         _view = view;
         EnsureDrawMaterial();
+        SweepDestroyedUploads();
         Rlgl.DrawRenderBatchActive();
         Span<float> m = stackalloc float[16];
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -116,6 +117,9 @@ public sealed partial class RaylibBackend : IRenderDevice
                 case MaterialValueKind.Vector:
                 case MaterialValueKind.Color:
                     SetVector(variant, id, value.Value, ShaderUniformDataType.Vec4);
+                    break;
+                case MaterialValueKind.TextureArray:
+                    BindTextureArray(variant, id, value.TextureArray);
                     break;
             }
         }
@@ -187,6 +191,11 @@ public sealed partial class RaylibBackend : IRenderDevice
         else normals.Fill(Vector3.UnitY);
         if (mesh.TextureCoordinates.Length == mesh.VertexCount) mesh.TextureCoordinates.CopyTo(uvs);
         else uvs.Clear();
+        if (mesh.LightmapCoordinates.Length == mesh.VertexCount && mesh.VertexCount > 0)
+        {
+            m.AllocTexCoords2();
+            mesh.LightmapCoordinates.CopyTo(m.TexCoords2As<Vector2>());
+        }
         var source = mesh.Indices;
         for (var i = 0; i < source.Length; i++) indices[i] = (ushort)source[i];
         Raylib_cs.Raylib.UploadMesh(ref m, false);
@@ -216,7 +225,8 @@ public sealed partial class RaylibBackend : IRenderDevice
         }
         uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.FilterMode == TextureFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(uploaded, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         _textures[texture] = uploaded;
         return uploaded;
     }
@@ -243,6 +253,7 @@ public sealed partial class RaylibBackend : IRenderDevice
             if (v is not null) Raylib_cs.Raylib.UnloadShader(v.Shader);
         }
         _variants.Clear();
+        ReleaseInstancingResources();
         if (_hasDrawMaterial)
         {
             Raylib_cs.Raylib.UnloadTexture(_white);

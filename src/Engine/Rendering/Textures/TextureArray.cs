@@ -76,8 +76,16 @@ public sealed class TextureArray : EngineObject
     /// <summary>Goes up with every <see cref="Apply"/>, so back-ends know to upload again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The texels last applied, per slice, bottom row first, as the format stores them.</summary>
-    internal Vector4[][] Uploaded { get; }
+    private Vector4[][] Uploaded { get; }
+
+    /// <summary>The texels of a slice as last applied (what the display shows), bottom row first.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No such slice.</exception>
+    public ReadOnlySpan<Vector4> GetAppliedPixels(int slice)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slice);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slice, Depth);
+        return Uploaded[slice];
+    }
 
     /// <summary>Sets every texel of a slice, bottom row first; stored in the array's format.</summary>
     /// <exception cref="InvalidOperationException">The array is no longer readable.</exception>
