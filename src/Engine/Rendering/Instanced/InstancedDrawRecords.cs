@@ -106,7 +106,7 @@ public sealed class InstancedCullingContext
     /// <summary>Six inward-facing planes of the view volume.</summary>
     public IReadOnlyList<System.Numerics.Plane> FrustumPlanes { get; }
 
-    public System.Numerics.Vector3 ViewPosition { get; }
+    public System.Numerics.Vector3 ViewPosition { get; internal set; }
 
     /// <summary>Object layers the view shows.</summary>
     public int CullingMask { get; }

@@ -17,6 +17,9 @@ internal static class InstancedDrawing
     private static readonly int s_worldToObject = ShaderProperty.ToId(BuiltinShaderProperties.WorldToObject);
     private static readonly InstancedCullingOutput s_output = new();
     private static readonly MaterialPropertyOverrides s_instanceProperties = new();
+    private static readonly Plane[] s_planes = new Plane[6];
+    private static readonly InstancedCullingContext s_context = new(InstancedCullingViewKind.Camera, s_planes, default, -1);
+    private static readonly List<InstancedDrawGroup> s_groups = [];
 
     public static void DrawAll(IRenderDevice? device, ReadOnlySpan<Plane> frustum, Camera camera)
     {
@@ -24,8 +27,13 @@ internal static class InstancedDrawing
         var groups = InstancedDrawGroup.Live;
         if (groups.Count > 0)
         {
-            var context = new InstancedCullingContext(InstancedCullingViewKind.Camera, frustum.ToArray(), camera.Transform.Position, -1);
-            foreach (var group in groups.ToArray())
+            frustum[..6].CopyTo(s_planes);
+            s_context.ViewPosition = camera.Transform.Position;
+            // A callback may dispose of its own or another group: walk a copy.
+            s_groups.Clear();
+            s_groups.AddRange(groups);
+            var context = s_context;
+            foreach (var group in s_groups)
             {
                 if (group.IsDisposed || !Planes.BoxInsideAll(frustum, group.GlobalBounds)) continue;
                 passes++;
@@ -45,6 +53,7 @@ internal static class InstancedDrawing
                     ShortLivedAllocator.FreeAll();
                 }
             }
+            s_groups.Clear();
         }
         var meshInstances = InstancedMeshDraw.DrawQueued(device, frustum);
         InstancedDrawStatistics.Publish(Clock.FrameCount, passes, commands, instances, meshInstances);

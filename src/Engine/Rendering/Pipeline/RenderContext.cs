@@ -40,6 +40,8 @@ public sealed class RenderContext
 
     internal RenderContext(IRenderDevice? device) => _device = device;
 
+    internal IRenderDevice? Device => _device;
+
     /// <summary>Executes the buffer's commands in order; the buffer keeps them until cleared.</summary>
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {

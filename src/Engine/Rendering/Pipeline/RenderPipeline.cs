@@ -14,6 +14,7 @@ public static class RenderPipeline
     private static RenderContext? s_context;
     private static FrameRenderData? s_data;
     private static int s_next;
+    private static bool s_active;
 
     /// <summary>The features in the order they were added.</summary>
     public static IReadOnlyList<RendererFeature> Features => s_features;
@@ -39,6 +40,8 @@ public static class RenderPipeline
     {
         s_features.Clear();
         EndCamera();
+        s_context = null;
+        s_data = null;
     }
 
     /// <summary>Asks every active feature for this camera's passes.</summary>
@@ -63,19 +66,25 @@ public static class RenderPipeline
                 Log.Exception(e);
             }
         }
-        // Stable by injection point: passes of one point run in the order they were queued.
-        var ordered = s_queue.Passes.Select((p, i) => (p, i)).OrderBy(t => (int)t.p.InjectionPoint).ThenBy(t => t.i).Select(t => t.p).ToList();
-        s_queue.Passes.Clear();
-        s_queue.Passes.AddRange(ordered);
-        s_context = new RenderContext(device);
-        s_data = new FrameRenderData(camera, s_culled);
+        // Insertion sort is stable: passes of one injection point run in the order they were queued.
+        var passes = s_queue.Passes;
+        for (var i = 1; i < passes.Count; i++)
+        {
+            var p = passes[i];
+            var j = i - 1;
+            for (; j >= 0 && passes[j].InjectionPoint > p.InjectionPoint; j--) passes[j + 1] = passes[j];
+            passes[j + 1] = p;
+        }
+        if (s_context is null || !ReferenceEquals(s_context.Device, device)) s_context = new RenderContext(device);
+        if (s_data is null || !ReferenceEquals(s_data.Camera, camera)) s_data = new FrameRenderData(camera, s_culled);
+        s_active = true;
         return s_culled;
     }
 
     /// <summary>Runs the queued passes whose injection point is at most <paramref name="point"/> and that have not run.</summary>
     internal static void RunPassesUpTo(RenderPassInjectionPoint point)
     {
-        if (s_context is null || s_data is null) return;
+        if (!s_active || s_context is null || s_data is null) return;
         while (s_next < s_queue.Passes.Count && s_queue.Passes[s_next].InjectionPoint <= point)
         {
             var pass = s_queue.Passes[s_next++];
@@ -94,8 +103,7 @@ public static class RenderPipeline
     internal static void EndCamera()
     {
         RunPassesUpTo((RenderPassInjectionPoint)int.MaxValue);
-        s_context = null;
-        s_data = null;
+        s_active = false;
         s_queue.Passes.Clear();
     }
 }
