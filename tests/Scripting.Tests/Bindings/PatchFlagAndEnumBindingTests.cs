@@ -36,10 +36,19 @@ public sealed class PatchFlagAndEnumBindingTests : IDisposable
     public void UpdateResultEnumsCompareWithValuesFromTheSystem()
     {
         using var lua = _f.Start();
-        lua["result"] = DownFile.DownFileResult.TimeOut;
-        var r = lua.DoString("return result == DownFileResult.TimeOut, result == DownFileResult.OK, DownFileResult.Cannel");
-        Assert.Equal(true, r[0]);
-        Assert.Equal(false, r[1]);
-        Assert.Equal(DownFile.DownFileResult.Cannel, r[2]);
+        lua["result"] = UpdateManager.UpdateResult.SucessNeedReboot;
+        lua["code"] = UpdateManager.ErrorCode.TimeOut;
+        lua["stage"] = UpdateManager.UpdateStage.FinishCheck;
+        lua["down"] = DownFile.DownFileResult.TimeOut;
+
+        var r = lua.DoString("""
+            return result == UpdateResult.SucessNeedReboot, result == UpdateResult.Sucess,
+                   code == ErrorCode.TimeOut, stage == UpdateStage.FinishCheck,
+                   down == DownFileResult.TimeOut, down == DownFileResult.OK, DownFileResult.Cannel, UpdateResult.Error
+            """);
+
+        Assert.Equal([true, false, true, true, true, false], r[..6]);
+        Assert.Equal(DownFile.DownFileResult.Cannel, r[6]);
+        Assert.Equal(UpdateManager.UpdateResult.Error, r[7]);
     }
 }
