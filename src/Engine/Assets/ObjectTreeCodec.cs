@@ -200,6 +200,7 @@ public static class ObjectTreeCodec
             if (c.IsDestroyed) continue;
             var fields = new JsonObject();
             foreach (var f in SceneObject.StoredFields(c.GetType())) fields[f.Name] = EncodeValue(f.GetValue(c), f.FieldType, paths, assetPathOf);
+            foreach (var p in SceneObject.StoredProperties(c.GetType())) fields[p.Name] = EncodeValue(p.GetValue(c), p.PropertyType, paths, assetPathOf);
             components.Add(new JsonObject { ["type"] = TypeResolver.NameOf(c.GetType()), ["enabled"] = c.Enabled, ["fields"] = fields });
         }
         node["components"] = components;

@@ -93,11 +93,31 @@ public sealed partial class SceneObject
         }
     }
 
+    private static readonly Dictionary<Type, PropertyInfo[]> s_storedProperties = [];
+
+    /// <summary>The public properties of a type marked <see cref="SerializedAttribute"/>, in declaration order.</summary>
+    public static IReadOnlyList<PropertyInfo> StoredProperties(Type type)
+    {
+        lock (s_storedProperties)
+        {
+            if (s_storedProperties.TryGetValue(type, out var cached)) return cached;
+            var properties = type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                .Where(p => p.IsDefined(typeof(SerializedAttribute)) && p.GetMethod is { IsPublic: true } && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+                .OrderBy(p => p.MetadataToken)
+                .ToArray();
+            return s_storedProperties[type] = properties;
+        }
+    }
+
     private static void CopyStoredFields(Component source, Component target, Dictionary<object, object> map)
     {
         foreach (var f in StoredFields(source.GetType()))
         {
             f.SetValue(target, CopyValue(f.GetValue(source), map, 0));
+        }
+        foreach (var p in StoredProperties(source.GetType()))
+        {
+            p.SetValue(target, CopyValue(p.GetValue(source), map, 0));
         }
     }
 

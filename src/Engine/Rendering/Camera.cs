@@ -20,10 +20,13 @@ public sealed partial class Camera : Component
     }
 
     /// <summary>Vertical field of view in degrees.</summary>
+    [Serialized]
     public float FieldOfView { get; set; } = 60f;
 
+    [Serialized]
     public float NearClip { get; set; } = 0.05f;
 
+    [Serialized]
     public float FarClip { get; set; } = 500f;
 
     /// <summary>The main camera, or none when no camera is enabled.</summary>

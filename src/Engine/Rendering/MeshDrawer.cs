@@ -17,9 +17,11 @@ public sealed class MeshDrawer : Component
     }
 
     /// <summary>The mesh drawn; none draws nothing.</summary>
+    [Serialized]
     public Mesh? Mesh { get; set; }
 
     /// <summary>The materials; the mesh is drawn once per material.</summary>
+    [Serialized]
     public Material[] Materials
     {
         get => _materials;
@@ -36,6 +38,7 @@ public sealed class MeshDrawer : Component
     /// <summary>
     /// The switch that stops drawing: a suppressed renderer stays enabled and keeps its state but is not drawn.
     /// </summary>
+    [Serialized]
     public bool DrawingSuppressed { get; set; }
 
     /// <summary>The property overrides applied to this renderer's draws, or none.</summary>
