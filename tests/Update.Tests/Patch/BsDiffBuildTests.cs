@@ -197,6 +197,45 @@ public sealed class BsDiffBuildTests : IDisposable
     }
 
     [Fact]
+    public async Task ConcurrentDiffsOnDifferentFilesEachApplyWithDebianBspatch()
+    {
+        const int count = 8;
+        var olds = new string[count];
+        var news = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            var old = PatchFiles.Content(200_000, 300 + i);
+            olds[i] = _archive.Write($"d/old{i}", old);
+            news[i] = _archive.Write($"d/new{i}", PatchFiles.Edit(old, 50, 400 + i));
+        }
+
+        var results = await Task.WhenAll(Enumerable.Range(0, count).Select(i => BsDiffBuild.DiffAsync(olds[i], news[i], _archive.Combine("d", "p", $"{i}.bsdiff"))));
+
+        Assert.All(results, Assert.True);
+        for (var i = 0; i < count; i++)
+        {
+            PatchFiles.RunDebian("bspatch", olds[i], _archive.Combine("d", $"out{i}"), _archive.Combine("d", "p", $"{i}.bsdiff"));
+            Assert.Equal(File.ReadAllBytes(news[i]), File.ReadAllBytes(_archive.Combine("d", $"out{i}")));
+        }
+    }
+
+    [Fact]
+    public void DiffReportsMissingInputsAndWritesNothing()
+    {
+        var present = _archive.Write("x.bin", [1, 2, 3]);
+        var missing = _archive.Combine("none.bin");
+        using var log = new CaptureLogSink();
+
+        Assert.False(BsDiffBuild.Diff(missing, present, _archive.Combine("p1", "a.bsdiff")));
+        Assert.False(BsDiffBuild.Diff(present, missing, _archive.Combine("p2", "a.bsdiff")));
+
+        Assert.True(log.Contains("[ResMgr][Error] BsDiffBuild Diff error,oldFile miss: " + missing, LogLevel.Error));
+        Assert.True(log.Contains("[ResMgr][Error] BsDiffBuild Diff error，newFile miss " + missing, LogLevel.Error));
+        Assert.False(Directory.Exists(_archive.Combine("p1")));
+        Assert.False(Directory.Exists(_archive.Combine("p2")));
+    }
+
+    [Fact]
     public void CommandLineBuildsThePatchSetAndRefusesBadArguments()
     {
         PublishThreeVersions();
