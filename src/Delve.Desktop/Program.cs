@@ -92,5 +92,6 @@ internal static class Program
         }
         AppEnvironment.SplitPackagePaths = options.SplitPackagePaths.Select(Path.GetFullPath).ToArray();
         HostSettings.ContentUrl = options.ContentUrl;
+        ResourceManager.UpdateSettings.ContentUrl = options.ContentUrl;
     }
 }

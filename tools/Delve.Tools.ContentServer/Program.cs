@@ -1,6 +1,10 @@
 // Serves a content root on loopback: `Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]`.
 // Port 0 (the default) picks a free port; --port-file receives the chosen port once the server listens.
+//   Delve.Tools.ContentServer keygen --private FILE --public FILE
+//   Delve.Tools.ContentServer publish --archive DIR --version N --from BUILT_DIR --key PRIVATE_KEY_FILE
 using Delve.Tools.ContentServer;
+
+if (args.Length > 0 && args[0] is "keygen" or "publish") return PublishCommand.Run(args);
 
 string? root = null, portFile = null;
 var port = 0;

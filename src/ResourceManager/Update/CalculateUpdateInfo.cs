@@ -78,5 +78,5 @@ public static class CalculateUpdateInfo
     }
 
     // Whether the resource manager's lookup holds the old file (a patch needs it).
-    internal static bool IsFileOnDevice(string file) => LoadGlobal.fileManager?.IsFileExist(file) ?? false;
+    internal static bool IsFileOnDevice(string file) => LoadGlobal.fileManager is not null && ResMgr.IsFileExist(file);
 }

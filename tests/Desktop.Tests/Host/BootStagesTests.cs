@@ -74,7 +74,9 @@ public sealed class BootStagesTests : IDisposable
         Directory.CreateDirectory(Path.Combine(download, "HotUpdateDlls"));
         var module = File.ReadAllBytes(Path.Combine(streaming, "HotUpdateDlls", "Game.Update.dll.bytes"));
         var list = Encoding.UTF8.GetBytes(
-            $"{{\"groups\":[{{\"items\":[{{\"f\":\"HotUpdateDlls/Game.Update.dll.bytes\",\"h\":\"{Convert.ToHexStringLower(MD5.HashData(module))}\",\"s\":{module.Length},\"i\":2}}],\"groupName\":\"default\"}}]}}");
+            $"{{\"groups\":[{{\"items\":[{{\"f\":\"HotUpdateDlls/Game.Update.dll.bytes\",\"h\":\"{Convert.ToHexStringLower(MD5.HashData(module))}\",\"s\":{module.Length},\"i\":2}}],\"groupName\":\"default\"}}]," +
+            // The packaged application's version: the overwrite-install check keeps this download.
+            "\"versionInfo\":{\"appVersion\":1,\"resVersion\":2}}");
         File.WriteAllBytes(Path.Combine(download, "_version.json"), list);
         File.WriteAllText(Path.Combine(download, "_version.json.sig"), ContentSignature.Sign(list, key.ExportPkcs8PrivateKeyPem()));
         module[module.Length / 2] ^= 0x5A;
