@@ -79,11 +79,12 @@ public sealed partial class UpdateManager
             ReportStage(UpdateStage.CheckFileMiss);
             if (!CheckListPaths(installed)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
             var plan = CalculateUpdateInfo.Calculate(config, deviceFiles, installed, null, m_groupName, tempPath);
-            if (plan.fileList.Count == 0) return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, plan);
+            if (plan.fileList.Count == 0 && !HasCompleteStagedCopies(installed, tempPath)) return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, plan);
             var stagedList = Path.Combine(tempPath, BuildConst.VersionFile);
             SerializeHelper.SaveFile(stagedList, installed);
             CopyInstalledSignature(installedFile, stagedList);
             if (!TempVersionRecord.BeginDown(tempPath, m_groupName, recorded)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
+            if (plan.fileList.Count == 0) return CommitStagedCopies(config, deviceFiles, installed, tempPath, plan);
             return End(UpdateInfo.State.NeedUpdate, ErrorCode.None, plan);
         }
 
@@ -109,10 +110,46 @@ public sealed partial class UpdateManager
         ReportStage(UpdateStage.CalculateUpdateInfo);
         var newPlan = CalculateUpdateInfo.Calculate(config, deviceFiles, server, patchList, m_groupName, tempPath);
         if (newPlan.fileList.Count > 0) return End(UpdateInfo.State.NeedUpdate, ErrorCode.None, newPlan);
+        if (HasCompleteStagedCopies(server, tempPath)) return CommitStagedCopies(config, deviceFiles, server, tempPath, newPlan, patchList);
         var staged = Path.Combine(tempPath, BuildConst.VersionFile);
         InstallSignature(staged, installedFile, move: true);
         FileBackup.FileMove(staged, installedFile);
         return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, newPlan);
+    }
+
+    // Whether the staging folder holds a complete copy of some file of the list (left by a run that was
+    // stopped before or during its commit).
+    private static bool HasCompleteStagedCopies(VersionFile list, string tempPath)
+    {
+        foreach (var item in VersionFile.GetMap(list).Values)
+        {
+            var staged = Path.Combine(tempPath, item.f);
+            if (File.Exists(staged) && FileHelper.GetFileSize(staged) == item.s) return true;
+        }
+        return false;
+    }
+
+    // Nothing is left to fetch, but complete staged copies wait: they are committed after their MD5 and
+    // size check instead of being deleted with the staging folder (and fetched again by a later check).
+    private (UpdateInfo.State, UpdateInfo?) CommitStagedCopies(UpdateConfig config, Dictionary<string, VersionFile.Item> deviceFiles,
+        VersionFile list, string tempPath, UpdateInfo plan, VersionBsDiff? patchList = null)
+    {
+        var record = TempVersionRecord.Load(tempPath);
+        if (record is null) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
+        record.isFinish = true;
+        TempVersionRecord.Save(record, tempPath);
+        switch (CopyTemp2DownloadHelper.CopyCore(m_downloadPath!, tempPath, false))
+        {
+            case CopyTemp2DownloadHelper.Outcome.Committed:
+                return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, plan);
+            case CopyTemp2DownloadHelper.Outcome.Rejected:
+                // A bad copy was deleted: plan it again.
+                var again = CalculateUpdateInfo.Calculate(config, deviceFiles, list, patchList, m_groupName, tempPath);
+                return End(UpdateInfo.State.NeedUpdate, ErrorCode.None, again);
+            default:
+                // A destination is locked: the run of this (empty) plan commits again and reports SucessNeedReboot.
+                return End(UpdateInfo.State.NeedUpdate, ErrorCode.None, plan);
+        }
     }
 
     // Completion step of every end of the check.

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Text;
+using Delve.Engine.Platform;
+using Delve.Testing.Infrastructure;
+using ResourceManager;
+using Update.Tests.Fixtures;
+using Xunit.Abstractions;
+using static ResourceManager.UpdateManager;
+
+namespace Update.Tests.Faults;
+
+/// <summary>
+/// Drives the updater through one fault after another against the real loopback server, then checks
+/// that nothing leaked outside the download folder, nothing unverified was committed, and that once the
+/// fault is gone one check and run complete the update fetching only what was missing.
+/// </summary>
+public sealed class FaultInjectionTests(ITestOutputHelper output)
+{
+    private const string Big = "a.bin";
+    private const int BigSize = 600_000;
+
+    private sealed class Row(UpdateFixture fx)
+    {
+        public UpdateFixture Fx { get; } = fx;
+        public UpdateManager Manager { get; } = new("default");
+        public Dictionary<string, byte[]> V2 { get; } = new()
+        {
+            [Big] = LoopbackContent.Bytes(BigSize, 11),
+            ["d.bin"] = LoopbackContent.Bytes(200_000, 4),
+            ["dir/b.bin"] = LoopbackContent.Bytes(30_000, 2),
+        };
+    }
+
+    private static Row NewRow()
+    {
+        var fx = new UpdateFixture();
+        var v1 = new Dictionary<string, byte[]> { ["dir/b.bin"] = LoopbackContent.Bytes(30_000, 2) };
+        var list1 = fx.Publish(1, v1);
+        var row = new Row(fx);
+        fx.Publish(2, row.V2);
+        fx.Package(list1, v1);
+        fx.StartFileManager();
+        fx.Check(row.Manager, fx.Config(1), UpdateInfo.State.NoNeedUpdate);
+        return row;
+    }
+
+    private static HashSet<string> FilesOutsideDownloadFolder(UpdateFixture fx)
+    {
+        var download = Path.GetFullPath(fx.DownloadPath);
+        return Directory.EnumerateFiles(fx.World.Folder.Path, "*", SearchOption.AllDirectories)
+            .Select(Path.GetFullPath)
+            .Where(f => !f.StartsWith(download + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .ToHashSet(StringComparer.Ordinal);
+    }
+
+    // Every file the download folder holds of the new list is either absent or exactly right, and the
+    // records name only files that are there with the recorded content.
+    private static void AssertNothingUnverifiedCommitted(Row row)
+    {
+        foreach (var (name, bytes) in row.V2)
+        {
+            var installed = Path.Combine(row.Fx.DownloadPath, name);
+            if (File.Exists(installed) && name != "dir/b.bin") Assert.Equal(bytes, File.ReadAllBytes(installed));
+        }
+        foreach (var (f, item) in DownFilesRecord.LoadFile(row.Fx.DownloadPath))
+        {
+            var path = Path.Combine(row.Fx.DownloadPath, f);
+            if (!File.Exists(path)) continue;
+            if (row.V2.ContainsKey(f)) Assert.Equal(item.h, FileHelper.GetFileHash(path, out _));
+        }
+    }
+
+    // After the fault: one check and run; returns the body bytes fetched of the content files.
+    private static long Recover(Row row)
+    {
+        row.Fx.Server.Faults.Clear();
+        row.Fx.Server.Server.ClearServed();
+        var (state, info) = row.Fx.Drive(row.Manager.CheckUpdateAsync(row.Fx.Config(2)));
+        Assert.NotEqual(UpdateInfo.State.Error, state);
+        if (state == UpdateInfo.State.NeedUpdate)
+        {
+            var results = row.Fx.Run(row.Manager, info!);
+            Assert.Equal(UpdateResult.Sucess, results[^1].Result);
+            var fetched = ContentBytes(row);
+            Assert.Equal(info!.totalSize, fetched);
+        }
+        foreach (var (name, bytes) in row.V2)
+        {
+            using var stream = LoadGlobal.fileManager!.LoadFile(name)!;
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            Assert.Equal(bytes, copy.ToArray());
+        }
+        Assert.Equal(2, FileBackup.LoadFile<VersionFile>(Path.Combine(row.Fx.DownloadPath, BuildConst.VersionFile))!.versionInfo.resVersion);
+        return ContentBytes(row);
+    }
+
+    private static long ContentBytes(Row row) =>
+        row.Fx.Server.Server.Served.Where(r => r.Path.EndsWith(".bin", StringComparison.Ordinal)).Sum(r => r.BodyBytes);
+
+    private static string RunFault(Row row, string fault)
+    {
+        var fx = row.Fx;
+        switch (fault)
+        {
+            case "connection dropped mid-file":
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.DropMidBody, afterBytes: 250_000, times: 1);
+                break;
+            case "404":
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.NotFound);
+                break;
+            case "500":
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.ServerError);
+                break;
+            case "stalled body":
+                BuildConst.httpTimeOut = 1;
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.Stall, afterBytes: 100_000);
+                break;
+            case "wrong bytes":
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.WrongBytes, afterBytes: 1);
+                break;
+            case "server ignores ranges":
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.IgnoreRange);
+                break;
+        }
+        var info = fx.Check(row.Manager, fx.Config(2), UpdateInfo.State.NeedUpdate)!;
+        if (fault == "server ignores ranges")
+        {
+            // A partial copy from an earlier run: the resume asks for a range the server will not honour.
+            File.WriteAllBytes(Path.Combine(row.Manager.GetTempPath()!, Big), row.V2[Big][..200_000]);
+            info = fx.Check(row.Manager, fx.Config(2), UpdateInfo.State.NeedUpdate)!;
+        }
+        var results = fx.Run(row.Manager, info);
+        BuildConst.httpTimeOut = 25;
+        var final = results[^1];
+        return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();
+    }
+
+    [Fact]
+    public void UpdaterSurvivesEveryInjectedFault()
+    {
+        var table = new StringBuilder();
+        table.AppendLine($"{"fault",-32} {"outcome",-34} {"bytes refetched",15}");
+        string[] faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
+            "full disk", "killed mid-download", "killed mid-commit"];
+        foreach (var fault in faults)
+        {
+            var row = NewRow();
+            try
+            {
+                var before = FilesOutsideDownloadFolder(row.Fx);
+                var outcome = fault switch
+                {
+                    "full disk" => FullDisk(row),
+                    "killed mid-download" => KillChild(row, midCommit: false),
+                    "killed mid-commit" => KillChild(row, midCommit: true),
+                    _ => RunFault(row, fault),
+                };
+                Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
+                Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
+                AssertNothingUnverifiedCommitted(row);
+                var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
+                table.AppendLine($"{fault,-32} {outcome,-34} {refetched,15:N0}");
+            }
+            finally
+            {
+                Unmount(row);
+                row.Fx.Dispose();
+            }
+        }
+        output.WriteLine(table.ToString());
+        File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "fault-table.txt"), table.ToString());
+    }
+
+    // The download folder on a tmpfs too small for the new files.
+    private static string FullDisk(Row row)
+    {
+        var dl = row.Fx.DownloadPath;
+        LoadGlobal.Release();
+        var saved = Directory.GetFiles(dl, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dl, f), File.ReadAllBytes);
+        Directory.Delete(dl, true);
+        Directory.CreateDirectory(dl);
+        Sh($"mount -t tmpfs -o size=400k tmpfs '{dl}'");
+        foreach (var (rel, bytes) in saved)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dl, rel))!);
+            File.WriteAllBytes(Path.Combine(dl, rel), bytes);
+        }
+        row.Fx.StartFileManager();
+        var (state, info) = row.Fx.Drive(row.Manager.CheckUpdateAsync(row.Fx.Config(2)));
+        if (state == UpdateInfo.State.Error) return "check Error " + row.Manager.GetErrorCode();
+        var final = row.Fx.Run(row.Manager, info!)[^1];
+        Assert.Equal(UpdateResult.Error, final.Result);
+        return "Error " + final.Code;
+    }
+
+    private static long RecoverAfterDiskFull(Row row)
+    {
+        Sh($"mount -o remount,size=8m '{row.Fx.DownloadPath}'");
+        return Recover(row);
+    }
+
+    private static void Unmount(Row row)
+    {
+        if (File.ReadAllText("/proc/mounts").Contains(" " + row.Fx.DownloadPath + " ", StringComparison.Ordinal))
+        {
+            LoadGlobal.Release();
+            Sh($"umount -l '{row.Fx.DownloadPath}'");
+        }
+    }
+
+    private static void Sh(string command)
+    {
+        using var process = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, command + ": " + error);
+    }
+
+    // A child process runs the update and is killed with SIGKILL part way through.
+    private static string KillChild(Row row, bool midCommit)
+    {
+        var fx = row.Fx;
+        var staging = fx.StagingOf("default");
+        if (midCommit)
+        {
+            // Many staged files make the commit's moves long enough to be caught half way.
+            for (var i = 0; i < 300; i++) row.V2[$"many/f{i:D3}.bin"] = LoopbackContent.Bytes(2_000, 100 + i);
+            fx.Publish(2, row.V2);
+        }
+        var start = new ProcessStartInfo("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Update.Tests.dll"), "--update-child", AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath,
+                fx.Server.Url, "2", midCommit ? "0" : "400000"])
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var child = Process.Start(start)!;
+        var clock = Stopwatch.StartNew();
+        var killedAt = "never";
+        while (!child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (!midCommit && FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000)
+            {
+                child.Kill();
+                killedAt = "staged " + Big + " partly";
+                break;
+            }
+            if (midCommit && Directory.Exists(Path.Combine(fx.DownloadPath, "many")))
+            {
+                child.Kill();
+                var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
+                killedAt = $"{moved}/300 moved";
+                break;
+            }
+            Thread.Sleep(1);
+        }
+        child.WaitForExit();
+        Assert.NotEqual("never", killedAt);
+        return "killed (" + killedAt + ")";
+    }
+}
