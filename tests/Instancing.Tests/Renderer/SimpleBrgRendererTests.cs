@@ -1,6 +1,7 @@
 using System.Numerics;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Objects;
+using Delve.Engine.Platform;
 using Delve.Engine.Rendering;
 using Delve.Instancing.Renderer;
 
@@ -93,6 +94,11 @@ public sealed class SimpleBrgRendererTests : SimpleBrgRendererFixture
         r.Owner.SetActive(true);
         Assert.True(r.IsInitialized);
         Assert.Equal(2, r.InstanceCount);
+
+        AppEnvironment.IsPlaying = false;
+        r.SetInstances(At(0, 1, 2), null);
+        Assert.Equal("Instances cached; renderer is inactive.", r.BackendStatus);
+        Assert.False(r.IsInitialized);
     }
 
     [Fact]
