@@ -8,6 +8,7 @@ internal static class Program
         // ["name"] = SomeBenchmark.Run,
         ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
         ["bsdiff"] = Patch.BsDiffBenchmark.Run,
+        ["download"] = Download.DownloadBenchmark.Run,
         ["resmgr"] = Assets.ResMgrBenchmark.Run,
         ["room-culler"] = Culling.RoomCullerBenchmark.Run,
     };

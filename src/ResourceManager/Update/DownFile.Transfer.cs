@@ -139,6 +139,10 @@ public sealed partial class DownFile
     {
         var speed = m_downSpeedCtrl;
         var readSize = Math.Min(buffer.Length, DownSizeBuff);
+        // One timer for the whole body, pushed back before every read: no allocation per read, so memory
+        // stays flat however large the file is.
+        using var idle = new CancellationTokenSource();
+        using var link = cancel.Register(static state => ((CancellationTokenSource)state!).Cancel(), idle);
         while (GetTotalDownSize() < m_needDownSize)
         {
             if (ReadState() != State.Downloading) break;
@@ -152,24 +156,23 @@ public sealed partial class DownFile
             if (capped) request = await speed.ReserveAsync((int)Math.Min(request, speed.m_maxLimitSize), cancel).ConfigureAwait(true);
 
             int n;
-            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            idle.CancelAfter(BodyTimeout);
+            try
             {
-                idle.CancelAfter(BodyTimeout);
-                try
-                {
-                    n = await body.ReadAsync(buffer.AsMemory(0, request), idle.Token).ConfigureAwait(true);
-                }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                {
-                    if (capped) speed.Unreserve(request);
-                    return true;
-                }
-                catch (IOException) when (!cancel.IsCancellationRequested)
-                {
-                    if (capped) speed.Unreserve(request);
-                    break;
-                }
+                n = await body.ReadAsync(buffer.AsMemory(0, request), idle.Token).ConfigureAwait(true);
             }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                if (capped) speed.Unreserve(request);
+                return true;
+            }
+            catch (IOException) when (!cancel.IsCancellationRequested)
+            {
+                if (capped) speed.Unreserve(request);
+                break;
+            }
+            // Waits between reads (pause, speed cap) are not inactivity of the server.
+            idle.CancelAfter(Timeout.InfiniteTimeSpan);
             if (capped) speed.Unreserve(request - n);
             if (n == 0) break;
             await file.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(true);
