@@ -12,6 +12,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {

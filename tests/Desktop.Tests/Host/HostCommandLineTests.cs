@@ -14,6 +14,14 @@ public sealed class HostCommandLineTests
         Assert.True(File.Exists(log));
     }
 
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsZero()
+    {
+        var (code, output, _) = HostProcess.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--content-url", output);
+    }
+
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames", "--frames")]
