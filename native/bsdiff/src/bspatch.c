@@ -310,13 +310,19 @@ static int flush_out(patch_job *j)
 
 static int load_old(patch_job *j, int64_t offset, int64_t oldsize)
 {
-    int fd = open(j->old_path, O_RDONLY | O_CLOEXEC);
+    /* O_NONBLOCK: a pipe or device under the old name must fail here, not block the open. */
+    int fd = open(j->old_path, O_RDONLY | O_CLOEXEC | O_NONBLOCK);
     if (fd < 0) {
         bs_log("bsPatch: cannot open old file (%s): %s", strerror(errno), j->old_path);
         return BS_ERR_OLD;
     }
     struct stat st;
-    if (fstat(fd, &st) != 0 || offset > st.st_size || oldsize > st.st_size - offset) {
+    if (fstat(fd, &st) != 0 || !S_ISREG(st.st_mode)) {
+        bs_log("bsPatch: old file is not a regular file: %s", j->old_path);
+        close(fd);
+        return BS_ERR_OLD;
+    }
+    if (offset > st.st_size || oldsize > st.st_size - offset) {
         bs_log("bsPatch: old window %lld+%lld lies outside the old file (%lld bytes): %s",
                (long long)offset, (long long)oldsize, (long long)st.st_size, j->old_path);
         close(fd);

@@ -98,7 +98,9 @@ int bs_read_file(const char *path, uint8_t **data, int64_t *size)
 {
     *data = NULL;
     *size = 0;
-    int fd = open(path, O_RDONLY | O_CLOEXEC);
+    /* O_NONBLOCK: a pipe or device under this name must fail the regular-file test below, not
+     * block the open. It changes nothing for regular files. */
+    int fd = open(path, O_RDONLY | O_CLOEXEC | O_NONBLOCK);
     if (fd < 0)
         return -1;
     struct stat st;

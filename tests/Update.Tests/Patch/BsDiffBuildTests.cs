@@ -176,6 +176,23 @@ public sealed class BsDiffBuildTests : IDisposable
     }
 
     [Fact]
+    public void FailedDiffDoesNotPublishAStalePatchLeftAtItsPath()
+    {
+        PublishThreeVersions();
+        // b's patch 1 -> 3 lies outside the folder of source version 2, so an older file survives
+        // planning; the old copy is unreadable as a file, so the diff fails.
+        _archive.Write("3/bsdiff/1/sub/b.bin.bsdiff", new byte[1000]);
+        File.Delete(FileOf(1, "sub/b.bin"));
+        PatchFiles.MakeFifo(FileOf(1, "sub/b.bin"));
+        using var log = new CaptureLogSink();
+
+        Assert.True(RunSync(Config(2, 3)));
+
+        Assert.Equal(["a.bin"], ListOf(3, 2)!.items.Select(p => p.f));
+        Assert.True(log.Contains("[ResMgr][Error] BsDiffBuild Diff error ret=2 file=" + FileOf(3, "sub/b.bin"), LogLevel.Error));
+    }
+
+    [Fact]
     public void RepeatedPatchPathInTheRecordIsRefusedDuringPlanning()
     {
         PublishThreeVersions();

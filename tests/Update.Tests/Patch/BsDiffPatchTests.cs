@@ -210,6 +210,22 @@ public sealed class BsDiffPatchTests : IDisposable
     }
 
     [Fact]
+    public async Task PipeInPlaceOfTheOldFileIsRefusedWithoutBlocking()
+    {
+        var pipe = PatchFiles.MakeFifo(_dir.Combine("old.pipe"));
+        var patch = _dir.Write("p.patch", PatchFiles.Craft(10, [(0, 10, 0)], [], new byte[10]));
+
+        // Opening a pipe for reading waits for a writer; the library must not.
+        var patched = BsDiffPatch.PatchAsync(pipe, 0, 0, _dir.Combine("out", "x.bin"), patch);
+        var diffed = Task.Run(() => PatchFiles.Diff(pipe, patch, _dir.Combine("d.patch")));
+
+        Assert.False(await patched.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.NotEqual(0, await diffed.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Empty(Directory.GetFiles(_dir.Combine("out")));
+        Assert.False(File.Exists(_dir.Combine("d.patch")));
+    }
+
+    [Fact]
     public void FailedPatchLeavesAnExistingOutputUntouched()
     {
         var oldFile = _dir.Write("old.bin", PatchFiles.Content(5000, 51));

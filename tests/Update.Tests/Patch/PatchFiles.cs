@@ -79,6 +79,15 @@ internal static class PatchFiles
         Assert.True(process.ExitCode == 0, $"{tool} failed ({process.ExitCode}): {stderr}");
     }
 
+    /// <summary>Creates a named pipe (a path that exists but is no regular file).</summary>
+    public static string MakeFifo(string path)
+    {
+        using var process = Process.Start("/usr/bin/mkfifo", [path])!;
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+        return path;
+    }
+
     /// <summary>A patch in the library's format with hand-written control triples and blocks.</summary>
     public static byte[] Craft(long newSize, (long add, long copy, long seek)[] control, byte[] diff, byte[] extra)
     {
