@@ -205,6 +205,73 @@ public sealed class UpdateRunTests : IDisposable
     }
 
     [Fact]
+    public void PauseHoldsTheWholeRunUntilLifted()
+    {
+        var info = CheckV2();
+        _manager.SetDownSpeed(400_000);
+        var results = new List<(UpdateResult, ErrorCode)>();
+        _manager.BeginUpdate(info, null, (r, c) => results.Add((r, c)));
+        var staged = Path.Combine(_manager.GetTempPath()!, "a.bin");
+        Assert.True(_fx.World.StepUntil(() => FileHelper.GetFileSize(staged) > 0));
+        _manager.SetPause(true);
+        Assert.True(_manager.IsPause());
+        Thread.Sleep(300);
+        var held = FileHelper.GetFileSize(staged) + FileHelper.GetFileSize(Path.Combine(_manager.GetTempPath()!, "d.bin"));
+        _fx.World.Step(20);
+        Thread.Sleep(300);
+        Assert.Equal(held, FileHelper.GetFileSize(staged) + FileHelper.GetFileSize(Path.Combine(_manager.GetTempPath()!, "d.bin")));
+        Assert.Empty(results);
+        _manager.SetPause(false);
+        _manager.SetDownSpeed(0);
+        Assert.True(_fx.World.StepUntil(() => results.Count == 2));
+        Assert.Equal((UpdateResult.Sucess, ErrorCode.None), results[^1]);
+    }
+
+    [Fact]
+    public void RecordNeverClaimsAMoveThatFailed()
+    {
+        ResourceSettings.RetryWait = _ => { };
+        try
+        {
+            var info = CheckV2();
+            // Something that is not a file stands where d.bin must go: its move fails after the retries.
+            Directory.CreateDirectory(Installed("d.bin"));
+            var results = _fx.Run(_manager, info);
+            Assert.Equal(UpdateResult.SucessNeedReboot, results[^1].Result);
+            Assert.False(DownFilesRecord.LoadFile(_fx.DownloadPath).ContainsKey("d.bin"));
+            Assert.True(File.Exists(Path.Combine(_manager.GetTempPath()!, "d.bin")));
+            Assert.Equal(1, FileBackup.LoadFile<VersionFile>(Installed(BuildConst.VersionFile))!.versionInfo.resVersion);
+
+            Directory.Delete(Installed("d.bin"));
+            Assert.True(_manager.CopyTemp2Download());
+            Assert.Equal(_v2["d.bin"], File.ReadAllBytes(Installed("d.bin")));
+            Assert.True(DownFilesRecord.LoadFile(_fx.DownloadPath).ContainsKey("d.bin"));
+        }
+        finally
+        {
+            ResourceSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void StagingRecordLostDuringTheRunEndsInOneErrorWithNothingCommitted()
+    {
+        var info = CheckV2();
+        _manager.SetDownSpeed(1_000_000);
+        var results = new List<(UpdateResult, ErrorCode)>();
+        _manager.BeginUpdate(info, null, (r, c) => results.Add((r, c)));
+        Assert.True(_fx.World.StepUntil(() => FileHelper.GetFileSize(Path.Combine(_manager.GetTempPath()!, "a.bin")) > 0));
+        var record = Path.Combine(_manager.GetTempPath()!, TempVersionRecord.FILENAME);
+        File.Delete(record);
+        File.Delete(record + FileBackup.BakSuffix);
+        _manager.SetDownSpeed(0);
+        Assert.True(_fx.World.StepUntil(() => results.Count > 0));
+        _fx.World.Step(20);
+        Assert.Equal([(UpdateResult.Error, ErrorCode.Exception)], results);
+        AssertStillVersionOne();
+    }
+
+    [Fact]
     public void CancelWithoutARunCallsBackAtOnce()
     {
         var manager = new UpdateManager("other");
