@@ -35,20 +35,15 @@ internal static class DownloadBenchmark
             for (var i = 0; i < SmallFiles; i++) WriteRandom(Path.Combine(serve, "small", $"f{i:D3}.bin"), SmallSize);
             (server, var url) = StartServer(serve, root);
 
-            // Memory first, so the 1 MiB peak is not hidden by the larger transfers.
-            var before = Process.GetCurrentProcess();
-            // Warm up (tiered compilation settles) on the small file, so the later peak shows only what
-            // the file size adds.
+            // Memory first. Warm up on the small file (tiered compilation settles), then sample the working
+            // set and the managed heap while one download of each size runs.
             for (var i = 0; i < 300; i++) Down(url, "1m.bin", local);
-            before.Refresh();
-            var peakSmall = before.PeakWorkingSet64;
+            var (setSmall, heapSmall) = Sample(() => Down(url, "1m.bin", local));
+            var (setLarge, heapLarge) = Sample(() => Down(url, "1g.bin", local));
             var allocSmall = Allocated(() => Down(url, "1m.bin", local));
+            var allocLarge = Allocated(() => Down(url, "1g.bin", local));
 
             var ours = Best(3, () => Down(url, "1g.bin", local));
-            var process = Process.GetCurrentProcess();
-            process.Refresh();
-            var peakLarge = process.PeakWorkingSet64;
-            var allocLarge = Allocated(() => Down(url, "1g.bin", local));
             var curl = Best(3, () => Curl(url + "1g.bin", Path.Combine(local, "curl-1g.bin")));
             Report("large file 1 GiB", "MB/s", 1024 / ours.TotalSeconds, 1024 / curl.TotalSeconds, "curl");
 
@@ -63,7 +58,9 @@ internal static class DownloadBenchmark
             Report($"{SmallFiles} x 16 KiB, parallel speed-up", "files/s", SmallFiles / parallel.TotalSeconds, SmallFiles / single.TotalSeconds, "one worker");
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  peak working set after 1 MiB download: {peakSmall / 1048576.0:F1} MiB, after 1 GiB downloads: {peakLarge / 1048576.0:F1} MiB (ratio {(double)peakLarge / peakSmall:F2})"));
+                $"  peak working set during one download: 1 MiB file {setSmall / 1048576.0:F1} MiB, 1 GiB file {setLarge / 1048576.0:F1} MiB (ratio {(double)setLarge / setSmall:F2})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  peak managed heap during one download: 1 MiB file {heapSmall / 1048576.0:F1} MiB, 1 GiB file {heapLarge / 1048576.0:F1} MiB (ratio {(double)heapLarge / heapSmall:F2})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  managed bytes allocated by one download: 1 MiB file {allocSmall / 1024.0:F0} KiB, 1 GiB file {allocLarge / 1024.0:F0} KiB"));
             return 0;
@@ -94,6 +91,27 @@ internal static class DownloadBenchmark
             if (clock.Elapsed < best) best = clock.Elapsed;
         }
         return best;
+    }
+
+    // The highest working set and managed heap seen while the action runs, sampled every 2 ms.
+    private static (long WorkingSet, long Heap) Sample(Action action)
+    {
+        long set = Environment.WorkingSet, heap = GC.GetTotalMemory(false);
+        var done = false;
+        var sampler = new Thread(() =>
+        {
+            while (!Volatile.Read(ref done))
+            {
+                set = Math.Max(set, Environment.WorkingSet);
+                heap = Math.Max(heap, GC.GetTotalMemory(false));
+                Thread.Sleep(2);
+            }
+        });
+        sampler.Start();
+        action();
+        Volatile.Write(ref done, true);
+        sampler.Join();
+        return (set, heap);
     }
 
     private static long Allocated(Action action)

@@ -175,7 +175,9 @@ public sealed partial class DownFile
             idle.CancelAfter(Timeout.InfiniteTimeSpan);
             if (capped) speed.Unreserve(request - n);
             if (n == 0) break;
-            await file.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(true);
+            // A plain write: the file's asynchronous form would queue each chunk to the thread pool
+            // (a task and a hop per read) for no gain on a local disk.
+            file.Write(buffer, 0, n);
             AddDownSize(n);
         }
         return false;
