@@ -93,6 +93,41 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void CompleteStagedCopiesAreCommittedWhenNothingIsLeftToFetch()
+    {
+        var (manager, _) = NewManager();
+        _fx.Check(manager, _fx.Config(1), UpdateInfo.State.NoNeedUpdate);
+        _fx.Check(manager, _fx.Config(2), UpdateInfo.State.NeedUpdate);
+        var staging = manager.GetTempPath()!;
+        File.WriteAllBytes(Path.Combine(staging, "a.bin"), _v2["a.bin"]);
+        File.WriteAllBytes(Path.Combine(staging, "d.bin"), _v2["d.bin"]);
+
+        _fx.Check(manager, _fx.Config(2), UpdateInfo.State.NoNeedUpdate);
+        Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "a.bin")));
+        Assert.Equal(_v2["d.bin"], File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "d.bin")));
+        var installed = Path.Combine(_fx.DownloadPath, BuildConst.VersionFile);
+        Assert.Equal(2, FileBackup.LoadFile<VersionFile>(installed)!.versionInfo.resVersion);
+        Assert.True(VersionListSignature.VerifyFile(installed, _fx.PublicKey));
+        Assert.False(Directory.Exists(staging));
+    }
+
+    [Fact]
+    public void CompleteButWrongStagedCopyIsPlannedAgainByTheCheck()
+    {
+        var (manager, _) = NewManager();
+        _fx.Check(manager, _fx.Config(1), UpdateInfo.State.NoNeedUpdate);
+        _fx.Check(manager, _fx.Config(2), UpdateInfo.State.NeedUpdate);
+        var staging = manager.GetTempPath()!;
+        File.WriteAllBytes(Path.Combine(staging, "a.bin"), _v2["a.bin"]);
+        File.WriteAllBytes(Path.Combine(staging, "d.bin"), new byte[_v2["d.bin"].Length]);
+
+        var info = _fx.Check(manager, _fx.Config(2), UpdateInfo.State.NeedUpdate)!;
+        Assert.Equal(["d.bin"], info.fileList.Select(i => i.GetItemFile()));
+        Assert.False(File.Exists(Path.Combine(_fx.DownloadPath, "d.bin")));
+        Assert.Equal(1, FileBackup.LoadFile<VersionFile>(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile))!.versionInfo.resVersion);
+    }
+
+    [Fact]
     public void NullConfigEndsInErrorAfterBeginCheck()
     {
         var (manager, stages) = NewManager();
