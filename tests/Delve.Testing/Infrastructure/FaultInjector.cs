@@ -76,9 +76,22 @@ public sealed class FaultInjector
                 return next(context);
             case FaultKind.WrongRange:
                 return WrongRangeAsync(context, next);
+            case FaultKind.StallHeaders:
+                return StallAsync(context);
             default:
                 context.Response.Body = new FaultStream(context, context.Response.Body, rule.Kind, rule.AfterBytes);
                 return next(context);
+        }
+    }
+
+    private static async Task StallAsync(HttpContext context)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

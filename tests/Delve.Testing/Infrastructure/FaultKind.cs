@@ -15,6 +15,8 @@ public enum FaultKind
     ServerError,
     /// <summary>Sends a body of the right length whose bytes after the first ones are inverted.</summary>
     WrongBytes,
+    /// <summary>Accepts the request and never sends the response headers.</summary>
+    StallHeaders,
     /// <summary>Answers 206 with a Content-Range that starts elsewhere than asked.</summary>
     WrongRange,
 }

@@ -86,6 +86,16 @@ public sealed class DownFileTests : IDisposable
     }
 
     [Fact]
+    public async Task MissingResponseHeadersTimeOut()
+    {
+        BuildConst.httpTimeOut = 1;
+        BuildConst.httpTryTimeDelay = 0;
+        _server.Faults.Set("data.bin", FaultKind.StallHeaders);
+        Assert.Equal(DownFileResult.TimeOut, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", true));
+        Assert.Equal(2, _server.Faults.Hits("data.bin"));
+    }
+
+    [Fact]
     public async Task StalledBodyTimesOutAndIsRetriedOnce()
     {
         BuildConst.httpTimeOut = 1;
