@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Starts the built host with the packaged sample content. Extended by the content server later.
+# Starts the built host with the packaged sample content.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 args=("$@")

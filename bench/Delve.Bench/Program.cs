@@ -5,7 +5,6 @@ internal static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> s_benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
-        // ["name"] = SomeBenchmark.Run,
         ["resource-data"] = ResourceData.ResourceDataBenchmark.Run,
         ["bsdiff"] = Patch.BsDiffBenchmark.Run,
         ["download"] = Download.DownloadBenchmark.Run,
