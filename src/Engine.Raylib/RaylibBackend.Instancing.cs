@@ -32,30 +32,13 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
     /// <summary>Raw instance buffers (read on the CPU side and drawn per instance), texture arrays when GL offers them, gamma space.</summary>
     public GraphicsFeatures GraphicsFeatures => _features ??= GraphicsFeatures.Default with { SupportsTextureArrays = Gl is not null };
 
-    public unsafe void DrawMeshPass(EngineMesh mesh, EngineMaterial material, ShaderPass pass, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
+    public void DrawMeshPass(EngineMesh mesh, EngineMaterial material, ShaderPass pass, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(pass);
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return;
-        var variant = GetPassVariant(material, pass);
-        if (variant is null) return;
-        var uploaded = GetMesh(mesh);
-        if (uploaded is null) return;
-
-        SetVector(variant, s_viewPosition, new Vector4(_view.Position, 0f), ShaderUniformDataType.Vec3);
-        SetVector(variant, s_lightDirection, new Vector4(_view.LightDirection, 0f), ShaderUniformDataType.Vec3);
-        SetVector(variant, s_fogColor, _view.FogColor.ToVector4(), ShaderUniformDataType.Vec4);
-        SetVector(variant, s_fogDistance, new Vector4(_view.FogDistance, 0, 0, 0), ShaderUniformDataType.Float);
-        SetVector(variant, ShaderProperty.BaseColor, Vector4.One, ShaderUniformDataType.Vec4);
-        ApplyProperties(variant, material.Properties);
-        if (overrides is not null) ApplyProperties(variant, overrides);
-
-        var texture = overrides?.GetTexture(ShaderProperty.MainTexture) ?? material.MainTexture;
-        _drawMaterial.Shader = variant.Shader;
-        _drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null ? _white : GetTexture(texture);
-        _drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        Raylib_cs.Raylib.DrawMesh(uploaded.Mesh, _drawMaterial, Matrix4x4.Transpose(localToWorld));
+        DrawWithVariant(GetPassVariant(material, pass), mesh, material, localToWorld, overrides);
     }
 
     private ShaderVariant? GetPassVariant(EngineMaterial material, ShaderPass pass)

@@ -66,17 +66,21 @@ public sealed partial class RaylibBackend : IRenderDevice
         Rlgl.SetCullFace(CullFront);
     }
 
-    public unsafe void DrawMesh(EngineMesh mesh, Delve.Engine.Rendering.Material material, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
+    public void DrawMesh(EngineMesh mesh, Delve.Engine.Rendering.Material material, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return;
-        var variant = GetVariant(material);
+        DrawWithVariant(GetVariant(material), mesh, material, localToWorld, overrides);
+    }
+
+    /// <summary>Sets the scene and material uniforms on a shader variant and draws the mesh with it.</summary>
+    private unsafe void DrawWithVariant(ShaderVariant? variant, EngineMesh mesh, Delve.Engine.Rendering.Material material, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides)
+    {
         if (variant is null) return;
         var uploaded = GetMesh(mesh);
         if (uploaded is null) return;
 
-        var shader = variant.Shader;
         SetVector(variant, s_viewPosition, new Vector4(_view.Position, 0f), ShaderUniformDataType.Vec3);
         SetVector(variant, s_lightDirection, new Vector4(_view.LightDirection, 0f), ShaderUniformDataType.Vec3);
         SetVector(variant, s_fogColor, _view.FogColor.ToVector4(), ShaderUniformDataType.Vec4);
@@ -87,7 +91,7 @@ public sealed partial class RaylibBackend : IRenderDevice
         if (overrides is not null) ApplyProperties(variant, overrides);
 
         var texture = overrides?.GetTexture(ShaderProperty.MainTexture) ?? material.MainTexture;
-        _drawMaterial.Shader = shader;
+        _drawMaterial.Shader = variant.Shader;
         _drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null ? _white : GetTexture(texture);
         _drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         // raylib's matrices are column-vector with the translation in M14..M34 of its Matrix4x4: the transpose of ours.
