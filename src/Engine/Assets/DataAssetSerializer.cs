@@ -76,27 +76,14 @@ public static class DataAssetSerializer
             info.CreateObject = () => ctor.Invoke(null);
         }
         var order = 0;
-        foreach (var field in StoredFields(info.Type))
+        // One stored-form rule for templates and data: public fields and [Serialized] ones, base classes first.
+        foreach (var field in SceneObject.StoredFields(info.Type))
         {
             var property = info.CreateJsonPropertyInfo(field.FieldType, field.Name);
             property.Get = field.GetValue;
             property.Set = field.SetValue;
             property.Order = order++;
             info.Properties.Add(property);
-        }
-    }
-
-    private static IEnumerable<FieldInfo> StoredFields(Type type)
-    {
-        var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(DataAsset) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType) chain.Push(t);
-        foreach (var t in chain)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) yield return f;
-            }
         }
     }
 
