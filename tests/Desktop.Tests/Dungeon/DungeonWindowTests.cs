@@ -29,7 +29,7 @@ public sealed class DungeonWindowTests
     [MemberData(nameof(Viewpoints))]
     public void CullingChangesNoPixelButDrawsLess(string name, float x, float y, float z, float yaw, float pitch)
     {
-        if (!HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
+        HostProcess.RequireDisplay();
         using var backend = new RaylibBackend(800, 450, "dungeon test");
         try
         {

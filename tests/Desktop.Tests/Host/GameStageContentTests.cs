@@ -23,8 +23,8 @@ public sealed class GameStageContentTests
     public void GameStageTakesItsTemplatesAndFirstSceneFromBundles(bool window)
     {
         var streaming = PackagedStreamingAssets();
-        if (streaming is null) return; // ./build.sh writes the packaged content
-        if (window && !HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
+        Assert.True(streaming is not null, "no packaged content: ./build.sh writes artifacts/StreamingAssets");
+        if (window) HostProcess.RequireDisplay();
         using var dir = new TempFolder();
         var log = dir.Combine("run.log");
         var args = new List<string> { "--frames", "240", "--streaming-assets", streaming, "--data", dir.Combine("d"), "--log", log };

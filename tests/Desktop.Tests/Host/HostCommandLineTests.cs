@@ -41,7 +41,7 @@ public sealed class HostCommandLineTests
     [Fact]
     public void WindowScreenshotIsWrittenAndNotBlank()
     {
-        if (!HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
+        HostProcess.RequireDisplay();
         using var dir = new TempFolder();
         var png = dir.Combine("out.png");
         var (code, _, error) = HostProcess.Run("--scene", "Boot", "--frames", "20", "--screenshot", png, "--data", dir.Combine("d"));

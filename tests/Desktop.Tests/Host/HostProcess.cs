@@ -25,4 +25,8 @@ internal static class HostProcess
 
     /// <summary>Whether a display is available for window tests (test.sh provides Xvfb).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Fails a window test plainly when there is no display, instead of letting it pass unseen.</summary>
+    public static void RequireDisplay() =>
+        Assert.True(HasDisplay, "this window test needs a display: run it through ./test.sh, which provides Xvfb");
 }

@@ -18,7 +18,7 @@ public sealed class InstancingWindowTests
     [Fact]
     public void GridLightmapsAndFurShellsReachThePicture()
     {
-        if (!HostProcess.HasDisplay) return; // test.sh runs this under Xvfb
+        HostProcess.RequireDisplay();
         using var backend = new RaylibBackend(800, 450, "instancing test");
         try
         {
