@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Delve.Engine.Diagnostics;
+using Delve.Engine.Frame;
 using Delve.Engine.Objects;
 using Framework.Events;
 using Game.Aot.Loading;
@@ -15,6 +16,9 @@ namespace Game.Aot.Boot;
 public sealed partial class HotFixMainEntry : Component, ILoaderHost
 {
     private const string Tag = "[HotFixMainEntry]";
+
+    /// <summary>Real seconds the handshake waits silently before it warns once (it still waits for ever).</summary>
+    internal const double HandshakeWarningSeconds = 10;
 
     [Serialized] private bool _enableHotUpdate = true;
     [Serialized] private bool _skipHotUpdateDllLoad = false;
@@ -115,22 +119,35 @@ public sealed partial class HotFixMainEntry : Component, ILoaderHost
 
     /// <summary>
     /// The resource handshake: send the init event, then wait frame by frame, without limit, for an inited event
-    /// whose sender is true. The observer is registered only after the send returns.
+    /// whose sender is true. One warning when no answer came within <see cref="HandshakeWarningSeconds"/>.
     /// </summary>
     private IEnumerator InitResources()
     {
         Log.Info($"{Tag} InitResources useBundle={true}");
         var hub = Facade.Singleton()!;
-        hub.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INIT, true);
         var inited = false;
         RegistFunction observer = sender =>
         {
-            inited = (bool)sender!;
+            // Thrown here, a cast error would land in the sender's send and stop the listeners after this one.
+            if (sender is bool ready) inited = ready;
+            else Log.Warning($"{Tag} EVENT_RESOURCES_INITED answered with {(sender is null ? "null" : sender.GetType().Name + " " + sender)}, not a boolean: counted as not ready.");
             return null;
         };
         var initedId = GameEvent.AseetEvent.EVENT_RESOURCES_INITED;
+        // Registered before the send: a resource manager may answer inside its init handler.
         hub.RegistListen(initedId, observer);
-        while (!inited) yield return null;
+        hub.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INIT, true);
+        var since = Clock.RealtimeSinceStartupAsDouble;
+        var warned = false;
+        while (!inited)
+        {
+            if (!warned && Clock.RealtimeSinceStartupAsDouble - since >= HandshakeWarningSeconds)
+            {
+                warned = true;
+                Log.Warning($"{Tag} Still waiting for EVENT_RESOURCES_INITED after {HandshakeWarningSeconds:0} s; the resource manager has not answered.");
+            }
+            yield return null;
+        }
         hub.UnRegistListen(initedId, observer);
     }
 

@@ -17,6 +17,9 @@ public class TestResourcesManager : Component
     /// <summary>Frames between two answers.</summary>
     public static int AnswerGap { get; set; } = 1;
 
+    /// <summary>Sends the first answer inside the init handler, before the init send returns.</summary>
+    public static bool AnswerInsideInit { get; set; }
+
     public static Func<string, SceneObject?> Templates { get; set; } = DefaultTemplate;
 
     public static TestResourcesManager? Current { get; private set; }
@@ -30,6 +33,7 @@ public class TestResourcesManager : Component
     {
         Answers = [true];
         AnswerGap = 1;
+        AnswerInsideInit = false;
         Templates = DefaultTemplate;
         Current = null;
         InitEventsSeen = 0;
@@ -44,6 +48,11 @@ public class TestResourcesManager : Component
         {
             InitEventsSeen++;
             _answered = 0;
+            if (AnswerInsideInit)
+            {
+                _answered = 1;
+                Facade.Singleton()!.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, Answers[0]);
+            }
             return null;
         });
     }

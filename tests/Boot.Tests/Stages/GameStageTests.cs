@@ -1,5 +1,6 @@
 using System.Reflection;
 using Boot.Tests.Infrastructure;
+using Delve.Engine.Diagnostics;
 using Delve.Engine.Modules;
 using Delve.Engine.Objects;
 using Delve.Engine.Scenes;
@@ -61,6 +62,57 @@ public sealed class GameStageTests : IDisposable
         Assert.False(HotFixMainEntry.IsEntryReady);
         Assert.True(RunToTakeOver());
         Assert.True(HotFixMainEntry.IsEntryReady);
+    }
+
+    [Fact]
+    public void AnswerSentInsideTheInitHandlerIsNotLost()
+    {
+        TestResourcesManager.AnswerInsideInit = true;
+        BootFixture.NewMainEntry("Game.Runtime");
+
+        Assert.True(RunToTakeOver());
+        Assert.True(HotFixMainEntry.IsEntryReady);
+    }
+
+    [Fact]
+    public void AnswerThatIsNotABooleanCountsAsNotReadyAndThrowsNothingIntoTheSender()
+    {
+        TestResourcesManager.Answers = ["yes", null, 1, true];
+        BootFixture.NewMainEntry("Game.Runtime");
+        Assert.True(_f.RunUntil(() => _f.Logged("InitResources useBundle=True")));
+        // A listener registered after the boot's observer still hears every answer.
+        var heard = new List<object?>();
+        Facade.Singleton()!.RegistListen(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, s =>
+        {
+            heard.Add(s);
+            return null;
+        });
+
+        Assert.True(RunToTakeOver());
+        Assert.Equal(["yes", null, 1, true], heard);
+        var warnings = _f.World.Log.Messages(LogLevel.Warning).Where(m => m.Contains("not a boolean: counted as not ready", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Empty(_f.World.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SilentResourceManagerGetsOneWarningAfterTenSecondsAndTheWaitGoesOn()
+    {
+        TestResourcesManager.Answers = [];
+        BootFixture.NewMainEntry("Game.Runtime");
+        Assert.True(_f.RunUntil(() => _f.Logged("InitResources useBundle=True")));
+        const string line = "[HotFixMainEntry] Still waiting for EVENT_RESOURCES_INITED after 10 s";
+
+        _f.World.Step(9 * 60);
+        Assert.False(_f.Logged(line));
+        _f.World.Step(2 * 60);
+        Assert.True(_f.Logged(line));
+        _f.World.Step(30 * 60);
+        Assert.Single(_f.World.Log.Messages(), m => m.StartsWith(line, StringComparison.Ordinal));
+        Assert.False(HotFixMainEntry.IsEntryReady);
+
+        Facade.Singleton()!.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, true);
+        Assert.True(RunToTakeOver());
     }
 
     [Fact]
