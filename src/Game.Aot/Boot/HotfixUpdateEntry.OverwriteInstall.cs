@@ -39,7 +39,11 @@ public sealed partial class HotfixUpdateEntry
     }
 
     /// <summary>Forgets the outcome of earlier checks (tests).</summary>
-    internal static void ResetOverwriteInstallState() => CacheClearedByOverwriteInstall = false;
+    internal static void ResetOverwriteInstallState()
+    {
+        CacheClearedByOverwriteInstall = false;
+        StaleDownloads.Reset();
+    }
 
     internal IEnumerator CheckOverwriteInstallAndClearCache()
     {
@@ -214,6 +218,8 @@ public sealed partial class HotfixUpdateEntry
         var n = 0;
         foreach (var path in EnumUpdateStageArtifacts(downloadPath))
         {
+            // Marked whether or not the delete works: a stale copy left on disk must still not load.
+            StaleDownloads.Mark(path);
             if (DeleteFileSafe(path)) n++;
         }
         return n;

@@ -140,7 +140,7 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
         DllLoadTimestampUtc = DateTime.MinValue;
         PatchDLLLoadFailed = false;
         LoadedDllMd5Map = new(StringComparer.Ordinal);
-        CacheClearedByOverwriteInstall = false;
+        ResetOverwriteInstallState();
     }
 
     string ILoaderHost.Tag => Tag;

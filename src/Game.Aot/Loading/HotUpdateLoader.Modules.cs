@@ -83,30 +83,41 @@ internal sealed partial class HotUpdateLoader
                 continue;
             }
 
-            byte[]? bytes = ReadDownloadedCopy(assemblyName);
-            if (bytes is not null)
+            byte[]? bytes;
+            if (TryReadDownloadedCopy(assemblyName, out var downloaded, out var unusable))
             {
+                bytes = downloaded;
                 run.LoadedFromPatch.Add(assemblyName);
                 Info("DLL read from download (patch): " + assemblyName);
-                if (trust is null)
+                if (unusable is not null)
                 {
-                    trust = new DownloadedModuleTrust();
-                    yield return trust.Load(_host.ContentPublicKeyPath);
+                    // A failed download like any other: the fallback takes the packaged copy and raises the flags.
+                    run.Refused[assemblyName] = unusable;
+                    Warning($"Downloaded DLL unusable: {assemblyName}, {unusable}");
                 }
-                if (!trust.Accepts(RelativeModulePath(assemblyName), bytes, out var reason))
+                else
                 {
-                    // Counts as a copy that failed to load: the fallback takes the packaged one.
-                    run.Refused[assemblyName] = reason;
-                    Warning($"Downloaded DLL not trusted: {assemblyName}, {reason}");
+                    if (trust is null)
+                    {
+                        trust = new DownloadedModuleTrust();
+                        yield return trust.Load(_host.ContentPublicKeyPath);
+                    }
+                    if (!trust.Accepts(RelativeModulePath(assemblyName), bytes, out var reason))
+                    {
+                        run.Refused[assemblyName] = "the downloaded copy is not trusted: " + reason;
+                        Warning($"Downloaded DLL not trusted: {assemblyName}, {reason}");
+                    }
                 }
             }
             else
             {
+                bytes = null;
                 yield return LoadFileBytes(PackagedModulePath(assemblyName), b => bytes = b);
                 Info("DLL read from streaming: " + assemblyName);
             }
 
-            if (bytes is { Length: > 0 }) run.DllBytesMap[assemblyName] = bytes;
+            // A refused downloaded copy stays in the run so that its failure leads to the fallback.
+            if (bytes is { Length: > 0 } || run.Refused.ContainsKey(assemblyName)) run.DllBytesMap[assemblyName] = bytes ?? [];
             else Warning("DLL file not found or empty: " + assemblyName + ", skip.");
         }
     }
@@ -202,7 +213,7 @@ internal sealed partial class HotUpdateLoader
         md5 = "";
         try
         {
-            if (refused.TryGetValue(name, out var reason)) throw new ModuleLoadException("the downloaded copy is not trusted: " + reason);
+            if (refused.TryGetValue(name, out var reason)) throw new ModuleLoadException(reason);
             var declared = ModuleRuntime.ReadModuleName(bytes);
             if (declared is not null && declared != name)
             {
@@ -222,23 +233,31 @@ internal sealed partial class HotUpdateLoader
         }
     }
 
-    /// <summary>The downloaded copy's bytes; null when it is missing, empty (which is no module) or unreadable.</summary>
-    private byte[]? ReadDownloadedCopy(string name)
+    /// <summary>
+    /// Reads the downloaded copy. False when there is none to use: missing, or marked stale by this process's
+    /// overwrite-install check (which may have failed to delete it). True with its bytes, or with
+    /// <paramref name="unusable"/> saying why it cannot load (empty, unreadable).
+    /// </summary>
+    private bool TryReadDownloadedCopy(string name, out byte[] bytes, out string? unusable)
     {
+        bytes = [];
+        unusable = null;
         var path = Path.Combine(GetDownloadPath(), _host.HotUpdateDllPath, name + ModuleSuffix);
         try
         {
-            if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length > 0) return bytes;
-            // An empty file must not shadow the packaged copy.
-            Warning("Downloaded DLL is empty, using StreamingAssets: " + name);
-            return null;
+            if (!File.Exists(path)) return false;
+            if (StaleDownloads.IsMarked(path))
+            {
+                Warning("Downloaded DLL is stale (overwrite install) and was not deleted, using StreamingAssets: " + name);
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0) unusable = "the downloaded copy is empty";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Warning($"Downloaded DLL cannot be read, using StreamingAssets: {name}, {ex.Message}");
-            return null;
+            unusable = "the downloaded copy cannot be read: " + ex.Message;
         }
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using Boot.Tests.Infrastructure;
+using Delve.Testing.Infrastructure;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Dialogs;
 using Delve.Engine.Modules;
@@ -113,18 +114,47 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.True(_f.Logged("[HotfixUpdateEntry] Fatal: Failed to load DLLs: Lonely.M"));
     }
 
-    [Fact]
-    public void EmptyDownloadedFileDoesNotShadowThePackagedCopy()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EmptyDownloadedFileIsAFailedDownloadThatFallsBackAndRaisesBothFlags(bool gameStage)
     {
         var packaged = TestModules.Plain("Empty.M");
         _f.WritePackaged("Empty.M", packaged);
         _f.WriteDownloaded("Empty.M", []);
-        BootFixture.NewUpdateEntry("Empty.M");
+        var tag = gameStage ? "[HotFixMainEntry]" : "[HotfixUpdateEntry]";
+        if (gameStage) BootFixture.NewMainEntry("Empty.M");
+        else BootFixture.NewUpdateEntry("Empty.M");
+
+        Assert.True(_f.RunUntil(() => _f.Logged(tag + " LoadHotUpdateDlls complete.")));
+        Assert.True(_f.Logged(tag + " Downloaded DLL unusable: Empty.M, the downloaded copy is empty"));
+        Assert.True(_f.Logged(tag + " Fallback DLL loaded successfully: Empty.M"));
+        Assert.False(_f.Logged("DLL file not found or empty"));
+        Assert.Equal(HotUpdateLoader.ComputeMd5Hash(packaged), (gameStage ? HotFixMainEntry.LoadedDllMd5Map : HotfixUpdateEntry.LoadedDllMd5Map)["Empty.M"]);
+        Assert.True(gameStage ? HotFixMainEntry.PatchDLLLoadFailed : HotfixUpdateEntry.PatchDLLLoadFailed);
+        Assert.True(ToolHotfixDLL.PatchDLLLoadError);
+        _f.World.Step();
+        Assert.Null(ModalDialogs.Current);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void StaleDownloadedCopyThatCouldNotBeDeletedIsSkippedForThePackagedOne()
+    {
+        var key = _f.InstallContentKey();
+        _f.WritePackaged("Game.Update", TestModules.Plain("Game.Update", "FromPackage"));
+        _f.WriteDownloaded("Game.Update", TestModules.Plain("Game.Update", "FromDownload"));
+        // Signed and listed, so only the stale mark can keep it from loading.
+        _f.WriteSignedVersionList(key, "Game.Update");
+        BootFixture.Write(Path.Combine(_f.Streaming, "_version.json"), "{\"versionInfo\":{\"appVersion\":5,\"resVersion\":1}}"u8.ToArray());
+        using var stuck = new UndeletableFile(Path.Combine(_f.Download, "HotUpdateDlls", "Game.Update.dll.bytes"));
+        BootFixture.NewUpdateEntry("Game.Update");
 
         Assert.True(_f.UpdateStageReady());
-        Assert.True(_f.Logged("[HotfixUpdateEntry] DLL read from streaming: Empty.M"));
-        Assert.False(_f.Logged("DLL file not found or empty"));
-        Assert.Equal(HotUpdateLoader.ComputeMd5Hash(packaged), HotfixUpdateEntry.LoadedDllMd5Map["Empty.M"]);
+        Assert.True(_f.Logged("[HotfixUpdateEntry] Delete file failed: "));
+        Assert.True(HotfixUpdateEntry.CacheClearedByOverwriteInstall);
+        Assert.True(_f.Logged("[HotfixUpdateEntry] Downloaded DLL is stale (overwrite install) and was not deleted, using StreamingAssets: Game.Update"));
+        Assert.NotNull(Assert.Single(ModuleRuntime.LoadedModules).GetType("Game.Update.FromPackage"));
         Assert.False(HotfixUpdateEntry.PatchDLLLoadFailed);
     }
 
