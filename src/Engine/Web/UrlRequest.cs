@@ -51,6 +51,17 @@ public sealed class UrlRequest : AsyncRequest
         return request;
     }
 
+    /// <summary>
+    /// The "file://" URL of a local path (made absolute), escaped: '#', '?', '%' and blanks in folder names stay
+    /// part of the path instead of starting a fragment or a query or being read as an escape.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is null or empty.</exception>
+    public static string FileUrl(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+    }
+
     /// <summary>Stops the request; it completes as failed.</summary>
     public void Abort() => _cancel.Cancel();
 

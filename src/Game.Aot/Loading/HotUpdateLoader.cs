@@ -44,7 +44,7 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
     /// <summary>Reads one file (a path or a URL) and hands its bytes, or null on failure, to <paramref name="callback"/>.</summary>
     public static IEnumerator LoadFileBytes(string path, Action<byte[]?> callback)
     {
-        var url = path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
+        var url = path.Contains("://", StringComparison.Ordinal) ? path : UrlRequest.FileUrl(path);
         var request = UrlRequest.Get(url);
         yield return request;
         callback(request.IsSuccess ? request.Bytes : null);

@@ -24,6 +24,25 @@ public sealed class UrlRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("sa#1")]
+    [InlineData("a%20b")]
+    [InlineData("a%b")]
+    [InlineData("q?x")]
+    [InlineData("a b")]
+    public void FileUrlOfAFolderWithUrlCharactersReadsThatFile(string folder)
+    {
+        var path = _world.Folder.Write(Path.Combine(folder, "m#1.bytes"), "inside");
+        var url = UrlRequest.FileUrl(path);
+        Assert.StartsWith("file:///", url, StringComparison.Ordinal);
+        Assert.Equal(path, new Uri(url).LocalPath);
+
+        var r = UrlRequest.Get(url);
+        Assert.True(_world.StepUntil(() => r.IsDone));
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal("inside", r.Text);
+    }
+
     [Fact]
     public void MissingFileIsAFailureNotAnEmptySuccess()
     {

@@ -28,10 +28,10 @@ public sealed class BootStagesTests : IDisposable
     }
 
     /// <summary>A private copy of the packaged streaming assets that a test may change.</summary>
-    private string CopyOfStreamingAssets()
+    private string CopyOfStreamingAssets(string folder = "streaming")
     {
         var source = PackagedStreamingAssets();
-        var target = _dir.Combine("streaming");
+        var target = _dir.Combine(folder);
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var to = Path.Combine(target, Path.GetRelativePath(source, file));
@@ -60,6 +60,21 @@ public sealed class BootStagesTests : IDisposable
         var game = IndexOf(log, GameReady);
         Assert.True(update >= 0, "update stage never got ready");
         Assert.True(game > update, "game stage did not follow the update stage");
+    }
+
+    [Theory]
+    [InlineData("sa#1")]
+    [InlineData("a%20b")]
+    [InlineData("a%b")]
+    [InlineData("q?x")]
+    [InlineData("a b")]
+    public void StreamingAssetsInAFolderWhoseNameHasUrlCharactersBootIntoTheGameStage(string folder)
+    {
+        var (_, log) = RunHost(CopyOfStreamingAssets(folder), 300);
+        Assert.True(IndexOf(log, "[HotfixUpdateEntry] DLL loaded: Game.Update") >= 0, "the update module was not found below " + folder);
+        Assert.True(IndexOf(log, GameReady) > IndexOf(log, UpdateReady), "no game stage below " + folder);
+        Assert.True(IndexOf(log, "[HotFixMainEntry] DLL loaded: Game.Runtime") >= 0);
+        Assert.True(IndexOf(log, "AOT metadata file not found") < 0);
     }
 
     [Fact]
