@@ -1,3 +1,4 @@
+using Delve.Engine.Backend;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Frame;
 using Delve.Engine.Platform;
@@ -10,7 +11,8 @@ namespace Delve.Testing;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld(float frameSeconds = 1f / 60f)
+    /// <param name="backend">The display; headless unless a test stands in for a window.</param>
+    public TestWorld(float frameSeconds = 1f / 60f, IDisplayBackend? backend = null)
     {
         FrameSeconds = frameSeconds;
         Folder = new TempFolder();
@@ -20,7 +22,7 @@ public sealed class TestWorld : IDisposable
         Directory.CreateDirectory(AppEnvironment.PersistentDataPath);
         Directory.CreateDirectory(AppEnvironment.StreamingAssetsPath);
         Log = new CaptureLogSink();
-        World.Reset(Time);
+        World.Reset(Time, backend);
     }
 
     public ManualTimeSource Time { get; } = new();

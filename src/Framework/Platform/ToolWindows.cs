@@ -6,8 +6,9 @@ using Delve.Engine.Platform;
 namespace Framework.Platform;
 
 /// <summary>
-/// The native fatal dialog and the desktop-window hooks. The dialog is a modal panel in the game window (logged
-/// when headless) with one button that quits; it cannot be dismissed otherwise and the caller never waits for it.
+/// The native fatal dialog and the desktop-window hooks. The dialog is a modal panel in the game window with one
+/// button that quits; it cannot be dismissed otherwise and the caller never waits for it. Headless it is logged
+/// and counts as pressed at once.
 /// </summary>
 public static class ToolWindows
 {
@@ -41,7 +42,9 @@ public static class ToolWindows
         try
         {
             s_quit ??= () => AppEnvironment.Quit(FatalExitCode);
-            ModalDialogs.Show(title, message, buttonText, new DialogClickListener(s_quit).OnClick);
+            var dialog = ModalDialogs.Show(title, message, buttonText, new DialogClickListener(s_quit).OnClick);
+            // Headless nobody can press the button; waiting would idle to the frame limit and end as a success.
+            if (World.Backend.IsHeadless) dialog.Press();
         }
         catch (Exception ex)
         {

@@ -64,7 +64,7 @@ public sealed class ModuleLoaderTests : IDisposable
     }
 
     [Fact]
-    public void CorruptPackagedCopyShowsTheFatalDialogWhoseButtonQuits()
+    public void CorruptPackagedCopyShowsTheFatalDialogWhichHeadlessCountsAsPressed()
     {
         _f.WritePackaged("Broken.M", "not a module at all"u8.ToArray());
         BootFixture.NewUpdateEntry("Broken.M");
@@ -76,12 +76,10 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Empty(ModuleRuntime.LoadedModules);
 
         _f.World.Step();
-        var dialog = Assert.IsType<ModalDialog>(ModalDialogs.Current);
-        Assert.Equal("Load Error", dialog.Title);
-        Assert.Equal("Failed to load game data. The installation may be corrupted.\nPlease reinstall the game.", dialog.Message);
-        Assert.False(AppEnvironment.QuitRequested);
-        dialog.Press();
+        Assert.True(_f.Logged("[Dialog] Load Error: Failed to load game data. The installation may be corrupted. Please reinstall the game. [OK]"));
+        // Nobody can press it headless: the run ends on the error at once.
         Assert.True(AppEnvironment.QuitRequested);
+        Assert.Equal(ToolWindows.FatalExitCode, AppEnvironment.ExitCode);
     }
 
     [Fact]
@@ -97,7 +95,8 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.True(_f.Logged("[HotfixUpdateEntry] Fallback DLL load also failed: Both.M, "));
         Assert.True(_f.Logged("Loaded: 0, Failed: 1"));
         _f.World.Step();
-        Assert.NotNull(ModalDialogs.Current);
+        Assert.True(_f.Logged("[Dialog] Load Error: "));
+        Assert.Equal(ToolWindows.FatalExitCode, AppEnvironment.ExitCode);
     }
 
     [Fact]

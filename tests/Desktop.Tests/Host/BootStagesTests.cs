@@ -41,11 +41,11 @@ public sealed class BootStagesTests : IDisposable
         return target;
     }
 
-    private (int Code, string[] Log) RunHost(string streaming, int frames)
+    private (int Code, string[] Log) RunHost(string streaming, int frames, int expectedCode = 0)
     {
         var log = _dir.Combine("run.log");
         var (code, _, error) = HostProcess.Run("--headless", "--frames", frames.ToString(), "--data", _dir.Combine("data"), "--log", log, "--streaming-assets", streaming);
-        Assert.True(code == 0, error);
+        Assert.True(code == expectedCode, $"exit code {code}, expected {expectedCode}: {error}");
         return (code, File.ReadAllLines(log));
     }
 
@@ -108,12 +108,13 @@ public sealed class BootStagesTests : IDisposable
     }
 
     [Fact]
-    public void CorruptPackagedModuleShowsTheFatalDialog()
+    public void CorruptPackagedModuleEndsAHeadlessRunWithCodeOneRightAfterTheFatalDialog()
     {
         var streaming = CopyOfStreamingAssets();
         File.WriteAllBytes(Path.Combine(streaming, "HotUpdateDlls", "Game.Update.dll.bytes"), Encoding.ASCII.GetBytes("this is not a module"));
 
-        var (_, log) = RunHost(streaming, 120);
+        // A frame limit far beyond the host's time-out: only the quit can end this run in time.
+        var (_, log) = RunHost(streaming, 1_000_000, expectedCode: 1);
         Assert.True(IndexOf(log, "[HotfixUpdateEntry] Fatal: Failed to load DLLs: Game.Update") >= 0);
         Assert.True(IndexOf(log, "[ToolWindows] ShowNativeDialog: [Load Error] Failed to load game data. The installation may be corrupted.") >= 0);
         Assert.True(IndexOf(log, "[Dialog] Load Error: Failed to load game data. The installation may be corrupted. Please reinstall the game. [OK]") >= 0);

@@ -2,6 +2,7 @@ using Delve.Engine.Dialogs;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Platform;
 using Delve.Testing;
+using Delve.Testing.Infrastructure;
 using Framework.Logging;
 using Framework.Platform;
 
@@ -21,20 +22,34 @@ public sealed class PlatformServicesTests : IDisposable
     [Fact]
     public void FatalDialogLogsOneLineReturnsBeforeShowingAndItsButtonQuits()
     {
+        // In a window someone can press the button; headless nobody can (below).
+        using var window = new TestWorld(backend: new WindowStandInBackend());
         ToolWindows.ShowFatalErrorDialog("Load Error", "x", "OK");
 
-        Assert.Equal(["[ToolWindows] ShowNativeDialog: [Load Error] x"], _world.Log.Messages(LogLevel.Error));
+        Assert.Equal(["[ToolWindows] ShowNativeDialog: [Load Error] x"], window.Log.Messages(LogLevel.Error));
         Assert.Null(ModalDialogs.Current);
 
-        _world.Step();
+        window.Step();
         var dialog = Assert.IsType<ModalDialog>(ModalDialogs.Current);
         Assert.Equal(("Load Error", "x", "OK"), (dialog.Title, dialog.Message, dialog.ButtonText));
-        Assert.True(_world.Log.Contains("[Dialog] Load Error: x [OK]"));
+        Assert.True(window.Log.Contains("[Dialog] Load Error: x [OK]"));
 
         // Frames go on behind the dialog; only the button ends the run.
-        _world.Step(3);
+        window.Step(3);
         Assert.False(AppEnvironment.QuitRequested);
         dialog.Press();
+        Assert.True(AppEnvironment.QuitRequested);
+        Assert.Equal(ToolWindows.FatalExitCode, AppEnvironment.ExitCode);
+    }
+
+    [Fact]
+    public void HeadlessFatalDialogCountsAsPressedRightAfterItIsLogged()
+    {
+        ToolWindows.ShowFatalErrorDialog("Load Error", "x", "OK");
+        Assert.False(AppEnvironment.QuitRequested);
+
+        _world.Step();
+        Assert.True(_world.Log.Contains("[Dialog] Load Error: x [OK]"));
         Assert.True(AppEnvironment.QuitRequested);
         Assert.Equal(ToolWindows.FatalExitCode, AppEnvironment.ExitCode);
     }
