@@ -22,8 +22,10 @@ public static partial class LoadGlobal
         ClearLoadManager();
         nextFrameCallMgr = null;
         config = null;
-        ResMgrMono.DestroyInstanceImmediate();
+        var waitingCloses = ResMgrMono.DestroyInstanceImmediate();
         UnloadAllBundles();
+        // Close calls still waiting on the destroyed driver: this release is the one they waited for.
+        ResMgrMono.FinishCloses(waitingCloses);
     }
 
     /// <summary><paramref name="assetName"/> unchanged when it begins with "Assets/", else behind <c>assetRelativePath</c>.</summary>
