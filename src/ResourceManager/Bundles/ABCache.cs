@@ -44,7 +44,7 @@ public sealed class ABCache : ResReference, ObjectPoolItem
     {
         if (addRef) refCnt++;
         if (isABDone) return;
-        var fm = m_fileManager as FileManager;
+        var fm = m_fileManager;
         if (async)
         {
             if (abRequst is not null) return;

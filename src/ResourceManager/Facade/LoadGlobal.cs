@@ -7,7 +7,7 @@ namespace ResourceManager;
 public static partial class LoadGlobal
 {
     public static ResMgr.InitConfig? config;
-    /// <summary>The file manager; the object is always a <see cref="FileManager"/>.</summary>
+    /// <summary>The file manager; a <see cref="FileManager"/> in a normal run.</summary>
     public static IFileManager? fileManager;
     public static NextFrameCallMgr? nextFrameCallMgr;
 
