@@ -72,13 +72,14 @@ public sealed partial class AssetBundle
             return null;
         }
         EngineObject[] objects;
+        // Payloads are outside input: a damaged one is reported and loads as null, never unwinding the caller.
         try
         {
             var payload = ReadPayload(entry);
             // Stored before decoding finishes would let a self-reference recurse; references to itself resolve to null.
             objects = decoder(new AssetDecodeContext(entry.Path, ResolveReference), payload);
         }
-        catch (Exception ex) when (ex is FormatException or BundleFormatException or IOException or System.Text.Json.JsonException or InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is FormatException or BundleFormatException or IOException or System.Text.Json.JsonException or InvalidDataException or ArgumentException or OverflowException or InvalidOperationException)
         {
             Log.Error($"Couldn't load '{path}' from '{BundleName}': {ex.Message}");
             return null;

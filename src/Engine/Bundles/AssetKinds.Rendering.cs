@@ -98,7 +98,8 @@ public static partial class AssetKinds
         using var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
         var width = r.ReadInt32();
         var height = r.ReadInt32();
-        if (width <= 0 || height <= 0 || (long)width * height * 4 > payload.Length) throw new FormatException($"'{ctx.Path}': a damaged texture ({width}x{height}).");
+        // Width times height fits a long; times four it can wrap, so the pixel count is compared to the bytes there are.
+        if (width <= 0 || height <= 0 || (long)width * height > (payload.Length - 8) / 4) throw new FormatException($"'{ctx.Path}': a damaged texture ({width}x{height}).");
         var pixels = new Color32[width * height];
         for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
         var texture = new Texture(ctx.Name, width, height, pixels);

@@ -12,14 +12,15 @@ internal static class BundleReader
     {
         var fileLength = RandomAccess.GetLength(file);
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        if (offset < 0 || offset + BundleFormat.HeaderSize > fileLength) throw new BundleFormatException($"'{pathForErrors}' has no bundle header at offset {offset}.");
+        // Every bound is compared as a difference: a damaged length near the largest value would wrap a sum.
+        if (offset < 0 || offset > fileLength - BundleFormat.HeaderSize) throw new BundleFormatException($"'{pathForErrors}' has no bundle header at offset {offset}.");
         ReadExactly(file, header, offset, pathForErrors);
         if (!header[..4].SequenceEqual(BundleFormat.Magic)) throw new BundleFormatException($"'{pathForErrors}' holds no bundle at offset {offset}.");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
         if (version != BundleFormat.Version) throw new BundleFormatException($"'{pathForErrors}' is a bundle of format version {version}; this engine reads version {BundleFormat.Version}.");
         var total = BinaryPrimitives.ReadInt64LittleEndian(header[8..]);
         var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-        if (total < BundleFormat.HeaderSize || offset + total > fileLength) throw new BundleFormatException($"'{pathForErrors}' states a bundle length of {total} bytes at offset {offset}, but the file has {fileLength}.");
+        if (total < BundleFormat.HeaderSize || total > fileLength - offset) throw new BundleFormatException($"'{pathForErrors}' states a bundle length of {total} bytes at offset {offset}, but the file has {fileLength}.");
         if (tableLength < 0 || tableLength > BundleFormat.MaxTableSize || BundleFormat.HeaderSize + (long)tableLength > total) throw new BundleFormatException($"'{pathForErrors}' has a damaged bundle table (length {tableLength}).");
 
         var tableBytes = new byte[tableLength];
@@ -36,7 +37,7 @@ internal static class BundleReader
             for (var i = 0; i < count; i++)
             {
                 var e = new BundleEntry { Path = r.ReadString(), Kind = r.ReadString(), Offset = r.ReadInt64(), Length = r.ReadInt64() };
-                if (e.Offset < BundleFormat.HeaderSize + tableLength || e.Length < 0 || e.Offset + e.Length > total)
+                if (e.Offset < BundleFormat.HeaderSize + tableLength || e.Offset > total || e.Length < 0 || e.Length > total - e.Offset)
                 {
                     throw new BundleFormatException($"'{pathForErrors}': the entry '{e.Path}' lies outside the bundle.");
                 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Delve.Engine.Async;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Frame;
@@ -59,6 +60,7 @@ public sealed class Routine : IWaitCondition
 
     internal void Step()
     {
+        Debug.Assert(!IsDone, "A routine that has ended is never stepped again.");
         _lastStepFrame = Clock.FrameCount;
         _waitingOn = null;
         try
@@ -66,7 +68,12 @@ public sealed class Routine : IWaitCondition
             while (_stack.Count > 0)
             {
                 var top = _stack.Peek();
-                if (!top.MoveNext())
+                var more = top.MoveNext();
+                // The body may have stopped its own routine (destroyed or deactivated its owner, stopped itself):
+                // its stack is gone and nothing of it may run on.
+                if (IsDone) return;
+                Debug.Assert(_stack.Count > 0 && ReferenceEquals(_stack.Peek(), top), "Only the routine's own step changes its stack.");
+                if (!more)
                 {
                     _stack.Pop();
                     continue;

@@ -44,7 +44,7 @@ public sealed class ABCache : ResReference, ObjectPoolItem
     {
         if (addRef) refCnt++;
         if (isABDone) return;
-        var fm = m_fileManager as FileManager;
+        var fm = m_fileManager;
         if (async)
         {
             if (abRequst is not null) return;
@@ -140,7 +140,7 @@ public sealed class ABCache : ResReference, ObjectPoolItem
         if (unloadCallback is not null) request.Completed += _ => unloadCallback(name);
     }
 
-    /// <summary>Closes the bundle; a pending open's bundle is closed when that open completes.</summary>
+    /// <summary>Closes the bundle; a pending open is finished now and its bundle closed at once.</summary>
     public void Release()
     {
         UnloadAB(false);
@@ -148,8 +148,7 @@ public sealed class ABCache : ResReference, ObjectPoolItem
         ab = null;
         var pending = abRequst;
         abRequst = null;
-        if (pending is null) return;
-        if (pending.IsDone) pending.Bundle?.Close(unloadObjects: true);
-        else pending.Completed += r => ((BundleOpenRequest)r).Bundle?.Close(unloadObjects: true);
+        // Left to run on a later frame, the open would take the bundle's name from the next run's open of it.
+        pending?.Bundle?.Close(unloadObjects: true);
     }
 }

@@ -15,6 +15,10 @@ public sealed class ResMgrMono : Component
     /// <summary>The per-frame list.</summary>
     public Action? m_update;
 
+    // The finish callbacks of release waits still running on this driver. A release that comes first (a second
+    // start, the application quitting) destroys the driver and its waits, so it finishes them instead.
+    private readonly List<Action?> _waitingCloses = [];
+
     /// <summary>Registers <paramref name="update"/> last; an equal entry (same target and method) is removed first.</summary>
     public void AddUpdate(Action update)
     {
@@ -43,6 +47,7 @@ public sealed class ResMgrMono : Component
             finish?.Invoke();
             return;
         }
+        driver._waitingCloses.Add(finish);
         driver.StartRoutine(driver.ReleaseWait(finish));
     }
 
@@ -58,12 +63,35 @@ public sealed class ResMgrMono : Component
         if (instance.IsAlive()) instance.m_update?.Invoke();
     }
 
-    /// <summary>Destroys the live driver's object now and clears <see cref="instance"/>.</summary>
-    internal static void DestroyInstanceImmediate()
+    /// <summary>
+    /// Destroys the live driver's object now and clears <see cref="instance"/>; gives the finish callbacks of the
+    /// release waits that end with it, for the caller to run once its release is complete.
+    /// </summary>
+    internal static Action?[] DestroyInstanceImmediate()
     {
         var driver = instance;
         instance = null;
-        if (driver.IsAlive()) DestroyImmediate(driver.Owner);
+        if (!driver.IsAlive()) return [];
+        var waiting = driver._waitingCloses.ToArray();
+        driver._waitingCloses.Clear();
+        DestroyImmediate(driver.Owner);
+        return waiting;
+    }
+
+    /// <summary>Runs each callback inside its own guard, so that one failing caller does not rob the others.</summary>
+    internal static void FinishCloses(Action?[] finishes)
+    {
+        foreach (var finish in finishes)
+        {
+            try
+            {
+                finish?.Invoke();
+            }
+            catch (Exception ex)
+            {
+                Delve.Engine.Diagnostics.Log.Exception(ex);
+            }
+        }
     }
 
     protected override void OnCreate()
@@ -94,6 +122,7 @@ public sealed class ResMgrMono : Component
             yield return null;
         }
         m_update = null;
+        _waitingCloses.Remove(finish);
         LoadGlobal.Release();
         finish?.Invoke();
     }

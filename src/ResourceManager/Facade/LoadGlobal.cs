@@ -7,7 +7,7 @@ namespace ResourceManager;
 public static partial class LoadGlobal
 {
     public static ResMgr.InitConfig? config;
-    /// <summary>The file manager; the object is always a <see cref="FileManager"/>.</summary>
+    /// <summary>The file manager; a <see cref="FileManager"/> in a normal run.</summary>
     public static IFileManager? fileManager;
     public static NextFrameCallMgr? nextFrameCallMgr;
 
@@ -22,8 +22,10 @@ public static partial class LoadGlobal
         ClearLoadManager();
         nextFrameCallMgr = null;
         config = null;
-        ResMgrMono.DestroyInstanceImmediate();
+        var waitingCloses = ResMgrMono.DestroyInstanceImmediate();
         UnloadAllBundles();
+        // Close calls still waiting on the destroyed driver: this release is the one they waited for.
+        ResMgrMono.FinishCloses(waitingCloses);
     }
 
     /// <summary><paramref name="assetName"/> unchanged when it begins with "Assets/", else behind <c>assetRelativePath</c>.</summary>

@@ -1,3 +1,5 @@
+using Delve.Engine.Bundles;
+
 namespace ResourceManager;
 
 // Stands in only while a refused start is torn down, so that the release runs its whole order.
@@ -23,6 +25,14 @@ internal sealed class NullFileManager : IFileManager
     }
 
     public Stream? LoadFile(string file) => null;
+
+    public AssetBundle? LoadAssetBundle(string abPath) => null;
+
+    public BundleOpenRequest? LoadAssetBundleAsyn(string abPath) => null;
+
+    public void SetAssetExistFun(Func<string, bool>? fun)
+    {
+    }
 
     public void Release()
     {

@@ -65,7 +65,7 @@ public static partial class ResMgr
 
     private static LoadManager Manager => LoadGlobal.loadManager ?? throw new InvalidOperationException("The resource manager is not initialised: call ResMgr.Init first.");
 
-    private static FileManager Files => LoadGlobal.fileManager as FileManager ?? throw new InvalidOperationException("The resource manager is not initialised: call ResMgr.Init first.");
+    private static IFileManager Files => LoadGlobal.fileManager ?? throw new InvalidOperationException("The resource manager is not initialised: call ResMgr.Init first.");
 
     public static void PreLoadAssetBundleAsync(string abName, Action<AssetBundle?>? finish = null) => Manager.PreLoadAssetBundleAsync(abName, finish);
 

@@ -15,12 +15,7 @@ public sealed class LoadLogicByResources : ILoadLogic
     }
 
     /// <summary>The path in the built-in resources folder: without extension when names carry one.</summary>
-    public string GetFileName(string assetName)
-    {
-        if (!config.loadAssetWithSuffix) return assetName;
-        var dot = assetName.LastIndexOf('.');
-        return dot < 0 ? assetName : assetName[..dot];
-    }
+    public string GetFileName(string assetName) => config.loadAssetWithSuffix ? FileHelper.WithoutNameExtension(assetName) : assetName;
 
     public void LoadAsset(string assetName, Type type, AssetCache cache, bool async, bool addAbRef)
     {

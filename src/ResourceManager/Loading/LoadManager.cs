@@ -45,7 +45,7 @@ public sealed partial class LoadManager : ILoadManager
             LoadType.AssetDataBase => throw new NotSupportedException("非编辑器模式不能使用 LoadType.AssetDataBase"),
             _ => throw new ArgumentOutOfRangeException(nameof(loadType), loadType, "unknown load type"),
         };
-        (fileManager as FileManager)?.SetAssetExistFun(m_loadLogic.IsAssetExist);
+        fileManager.SetAssetExistFun(m_loadLogic.IsAssetExist);
     }
 
     /// <summary>True after <see cref="Release"/>: late completions of this run are dropped.</summary>

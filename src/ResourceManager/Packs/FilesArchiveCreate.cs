@@ -55,6 +55,10 @@ public static class FilesArchiveCreate
             total += size;
         }
 
+        // The file system's listing order differs between machines; equal trees must give byte-identical packs.
+        var cut = srcDir.Length + 1;
+        sources.Sort((x, y) => string.CompareOrdinal(x.File[cut..], y.File[cut..]));
+
         var temp = packFile + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         var members = new List<ArchiveMember>(sources.Count);
         try
@@ -65,7 +69,6 @@ public static class FilesArchiveCreate
                 var buffer = new byte[CopyBufferSize];
                 long done = 0;
                 progress?.Invoke(0, total);
-                var cut = srcDir.Length + 1;
                 foreach (var (file, expected) in sources)
                 {
                     var start = output.Position;

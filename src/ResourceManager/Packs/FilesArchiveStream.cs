@@ -1,14 +1,15 @@
 namespace ResourceManager;
 
 /// <summary>
-/// A read-only, seekable window over one member of a pack. It owns the underlying stream and refuses
-/// positions outside the member.
+/// A read-only, seekable window over one member of a pack. It owns the underlying stream. As for any stream, a
+/// position past the member's end is allowed (reads there give 0); only one before its start is refused.
 /// </summary>
 internal sealed class FilesArchiveStream : Stream
 {
     private readonly long m_offset;
     private readonly long m_length;
     private Stream? m_actualStream;
+    // Relative to the member's start; may lie past its end.
     private long m_position;
     private readonly string m_name;
 
@@ -23,7 +24,6 @@ internal sealed class FilesArchiveStream : Stream
         m_name = name ?? string.Empty;
         m_actualStream = actualStream;
         m_offset = offset;
-        m_position = offset;
         m_length = length;
         actualStream.Seek(offset, SeekOrigin.Begin);
     }
@@ -46,7 +46,7 @@ internal sealed class FilesArchiveStream : Stream
         get
         {
             ThrowIfDisposed();
-            return m_position - m_offset;
+            return m_position;
         }
         set
         {
@@ -64,7 +64,7 @@ internal sealed class FilesArchiveStream : Stream
     public override int Read(Span<byte> buffer)
     {
         var stream = ThrowIfDisposed();
-        var left = m_offset + m_length - m_position;
+        var left = m_length - m_position;
         if (left <= 0 || buffer.Length == 0) return 0;
         if (buffer.Length > left) buffer = buffer[..(int)left];
         var read = stream.Read(buffer);
@@ -78,12 +78,12 @@ internal sealed class FilesArchiveStream : Stream
         var target = origin switch
         {
             SeekOrigin.Begin => offset,
-            SeekOrigin.Current => m_position - m_offset + offset,
+            SeekOrigin.Current => m_position + offset,
             SeekOrigin.End => m_length + offset,
             _ => throw new ArgumentOutOfRangeException(nameof(origin)),
         };
         MoveTo(target);
-        return m_position - m_offset;
+        return m_position;
     }
 
     public override void Flush() => throw new NotSupportedException("FilesArchiveStream is read-only");
@@ -104,8 +104,10 @@ internal sealed class FilesArchiveStream : Stream
 
     private void MoveTo(long relative)
     {
-        if (relative < 0 || relative > m_length) throw ResourceErrors.SeekOutsideWindow(m_name, relative, m_length);
-        m_position = m_actualStream!.Seek(m_offset + relative, SeekOrigin.Begin);
+        if (relative < 0) throw ResourceErrors.SeekOutsideWindow(m_name, relative, m_length);
+        // Past the end nothing is read, so the underlying stream stays where it is until a seek comes back.
+        if (relative <= m_length) m_actualStream!.Seek(m_offset + relative, SeekOrigin.Begin);
+        m_position = relative;
     }
 
     private Stream ThrowIfDisposed() => m_actualStream ?? throw new ObjectDisposedException(GetType().Name);

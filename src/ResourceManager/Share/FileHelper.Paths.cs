@@ -43,6 +43,13 @@ public static partial class FileHelper
         return dot < 0 ? file : file[..dot];
     }
 
+    /// <summary>The asset name without its extension: only a "." in the last path segment starts one ("Prefab.v2/Hero" has none).</summary>
+    internal static string WithoutNameExtension(string name)
+    {
+        var dot = name.LastIndexOf('.');
+        return dot > name.LastIndexOf('/') ? name[..dot] : name;
+    }
+
     /// <summary>The last path component, one trailing "/" ignored.</summary>
     public static string GetCurFolderName(string dir)
     {
@@ -75,7 +82,7 @@ public static partial class FileHelper
     public static string GetResourcesABAssetName(string? resourcesFolder, string file, bool withSuffix)
     {
         ArgumentNullException.ThrowIfNull(file);
-        var name = withSuffix ? file : GetFileWithoutExtension(file);
+        var name = withSuffix ? file : WithoutNameExtension(file);
         if (!string.IsNullOrEmpty(resourcesFolder))
         {
             var at = name.IndexOf(resourcesFolder, StringComparison.Ordinal);

@@ -170,6 +170,27 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(_world.Log.Contains("Couldn't open the bundle", Delve.Engine.Diagnostics.LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("total near the largest length", long.MaxValue - 50, 0L, 1_500_000_000L)]
+    [InlineData("entry offset near the largest length", 0L, long.MaxValue - 2, 10L)]
+    [InlineData("entry length near the largest length", 0L, 0L, long.MaxValue - 10)]
+    public void BundleAtAnOffsetWhoseLengthsOverflowIsRefusedAtOpen(string damage, long total, long entryOffset, long entryLength)
+    {
+        // Bundles inside packs are always opened at an offset, where a sum of offset and stated length can wrap.
+        var bytes = new TestBundle("b").Text("Assets/a.txt", "abc").ToArray();
+        var tableLength = BitConverter.ToInt32(bytes, 16);
+        var entryFields = BundleFormat.HeaderSize + tableLength - 16;
+        if (total != 0) BitConverter.TryWriteBytes(bytes.AsSpan(8), total);
+        if (entryOffset != 0) BitConverter.TryWriteBytes(bytes.AsSpan(entryFields), entryOffset);
+        BitConverter.TryWriteBytes(bytes.AsSpan(entryFields + 8), entryLength);
+        var path = _world.Folder.Write("pack.bin", [.. new byte[100], .. bytes]);
+
+        var bundle = AssetBundle.Open(path, 100);
+
+        Assert.True(bundle is null, damage);
+        Assert.True(_world.Log.Contains("Couldn't open the bundle", Delve.Engine.Diagnostics.LogLevel.Error));
+    }
+
     [Fact]
     public void ReadingAPendingOpenOrLoadFinishesItAtOnceButTheEventComesLater()
     {

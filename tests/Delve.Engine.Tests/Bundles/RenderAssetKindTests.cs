@@ -85,6 +85,37 @@ public sealed class RenderAssetKindTests : IDisposable
         Assert.Same(bundle.LoadAsset<Material>("Assets/Mat/red.material"), drawer.Material);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue - 1)]
+    [InlineData(46341, 46341)]
+    [InlineData(1 << 30, 4)]
+    public void TextureWhoseStatedSizeWrapsLoadsAsNullWithAnError(int width, int height)
+    {
+        var payload = new byte[64];
+        BitConverter.TryWriteBytes(payload.AsSpan(0), width);
+        BitConverter.TryWriteBytes(payload.AsSpan(4), height);
+        var writer = new BundleWriter("bad");
+        writer.Add("Assets/T/bad.texture", AssetKinds.TextureKind, payload);
+        var bundle = AssetBundle.Open(_world.Folder.Write("bad.bundle", writer.ToArray()))!;
+
+        Assert.Null(bundle.LoadAsset("Assets/T/bad.texture"));
+        Assert.True(_world.Log.Contains("a damaged texture", Diagnostics.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(AssetKinds.MaterialKind, """{"shader":5}""")]
+    [InlineData(AssetKinds.DataKind, """{"type":7,"fields":{}}""")]
+    public void PayloadWithAFieldOfTheWrongKindLoadsAsNullWithAnError(string kind, string json)
+    {
+        var writer = new BundleWriter("bad");
+        writer.Add("Assets/X/bad.asset", kind, Encoding.UTF8.GetBytes(json));
+        var bundle = AssetBundle.Open(_world.Folder.Write("bad.bundle", writer.ToArray()))!;
+
+        Assert.Null(bundle.LoadAsset("Assets/X/bad.asset"));
+        Assert.True(_world.Log.Contains("Couldn't load 'Assets/X/bad.asset'", Diagnostics.LogLevel.Error));
+    }
+
     [Fact]
     public void DamagedMeshPayloadLoadsAsNullWithAnError()
     {

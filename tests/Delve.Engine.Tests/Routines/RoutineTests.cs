@@ -1,4 +1,5 @@
 using System.Collections;
+using Delve.Engine.Diagnostics;
 using Delve.Engine.Frame;
 using Delve.Engine.Objects;
 using Delve.Engine.Routines;
@@ -71,6 +72,54 @@ public sealed class RoutineTests : IDisposable
         _world.Step(3);
         Assert.True(r.IsDone);
         Assert.Equal([0, 1, 2], seen); // the destroy waits for the end of the next frame
+    }
+
+    public static TheoryData<string, string> SelfStops => new()
+    {
+        { "destroy-owner-now", "end" },
+        { "destroy-owner-now", "yield-null" },
+        { "destroy-owner-now", "yield-nested" },
+        { "stop-self", "end" },
+        { "stop-self", "yield-nested" },
+        { "stop-all", "end" },
+        { "deactivate-object", "end" },
+        { "deactivate-object", "yield-nested" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfStops))]
+    public void RoutineStoppedInsideItsOwnStepEndsCleanly(string stop, string then)
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        var ranAfterStop = new List<string>();
+        Routine? self = null;
+        IEnumerator Nested()
+        {
+            ranAfterStop.Add("nested");
+            yield return null;
+        }
+        IEnumerator Body()
+        {
+            yield return null;
+            switch (stop)
+            {
+                case "destroy-owner-now": EngineObject.DestroyImmediate(host.Owner); break;
+                case "stop-self": host.StopRoutine(self); break;
+                case "stop-all": host.StopAllRoutines(); break;
+                default: host.Owner.SetActive(false); break;
+            }
+            if (then == "yield-null") yield return null;
+            else if (then == "yield-nested") yield return Nested();
+            ranAfterStop.Add("body");
+        }
+        self = host.StartRoutine(Body());
+        _world.Step(3);
+
+        Assert.True(self.IsDone);
+        Assert.Null(self.Fault);
+        Assert.Empty(_world.Log.Messages(LogLevel.Exception));
+        // A stopped routine runs nothing more: neither a nested body it yielded nor the rest of its own body.
+        Assert.Equal(then == "end" ? ["body"] : [], ranAfterStop);
     }
 
     [Fact]

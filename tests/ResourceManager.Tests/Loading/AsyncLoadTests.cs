@@ -190,4 +190,26 @@ public sealed class AsyncLoadTests : IDisposable
         Assert.Equal(1, _w.Count("ab加载失败 shared.ab"));
         Assert.Equal(1, _w.Count("资源加载时找不到ab包 asset=Assets/ResourcesAB/Text/shared.txt"));
     }
+
+    [Fact]
+    public void DamagedTextureCompletesWithNullAndTheBundlesOtherAssetsStillLoad()
+    {
+        var huge = new byte[64];
+        BitConverter.TryWriteBytes(huge.AsSpan(0), int.MaxValue);
+        BitConverter.TryWriteBytes(huge.AsSpan(4), int.MaxValue - 1);
+        _w.Bundle("art.ab", b => b
+            .Raw("Assets/ResourcesAB/Art/bad.texture", AssetKinds.TextureKind, huge)
+            .Text("Assets/ResourcesAB/Art/note.txt", "N"));
+        _w.Init();
+        var got = new List<object?>();
+        ResMgr.LoadAssetAsync("Art/bad", typeof(EngineObject), got.Add);
+        ResMgr.LoadAssetAsync("Art/note", typeof(TextAsset), got.Add);
+        _w.Step(4);
+
+        Assert.Equal(2, got.Count);
+        Assert.Null(got[0]);
+        Assert.IsType<TextAsset>(got[1]);
+        Assert.True(_w.Log.Contains("a damaged texture"));
+        Assert.Empty(_w.Log.Messages(Delve.Engine.Diagnostics.LogLevel.Exception));
+    }
 }

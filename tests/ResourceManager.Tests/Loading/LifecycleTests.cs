@@ -126,6 +126,53 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void CloseEndsItsWaitWithoutAnEngineFault()
+    {
+        _w.Init();
+        var finished = 0;
+        ResMgr.Close(() => finished++);
+        _w.Step(3);
+        Assert.Equal(1, finished);
+        Assert.Empty(_w.Log.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void CloseStillWaitingWhenASecondInitComesIsFinishedByThatInit()
+    {
+        _w.Init();
+        ResMgr.LoadAssetAsync("Text/a", typeof(EngineObject), null);
+        var finished = 0;
+        ResMgr.Close(() => finished++);
+        var task = ResMgr.CloseAsync();
+
+        _w.Init();
+        Assert.Equal(1, finished);
+        Assert.True(_w.World.StepUntil(() => task.IsCompleted, maxFrames: 50));
+        _w.Step(5);
+        Assert.Equal(1, finished);
+        // The new run is untouched by the finished waits.
+        Assert.NotNull(LoadGlobal.loadManager);
+        Assert.NotNull(ResMgr.LoadAsset("Text/a", typeof(EngineObject)));
+        Assert.Empty(_w.Log.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void OpenPendingForAnEndedRunNeverBlocksTheNewRunsOpenOfTheSameBundle()
+    {
+        _w.Init();
+        ResMgr.LoadAssetAsync("Text/a", typeof(EngineObject), null);
+        _w.Init();
+        object? got = "not called";
+        ResMgr.LoadAssetAsync("Text/a", typeof(EngineObject), a => got = a);
+        _w.Step(6);
+
+        Assert.IsType<Delve.Engine.Assets.TextAsset>(got);
+        Assert.Equal(0, _w.Count("is open already"));
+        Assert.Equal(0, _w.Count("ab加载失败"));
+        Assert.Single(AssetBundle.OpenBundles);
+    }
+
+    [Fact]
     public void CloseWithoutADriverFinishesAtOnce()
     {
         var finished = false;

@@ -50,9 +50,11 @@ public sealed class ResourcesModeTests : IDisposable
 
     [Theory]
     [InlineData("Prefab/Base/Main.prefab", "Prefab/Base/Main")]
-    [InlineData("UI/Icons.v2/readme", "UI/Icons")]
+    [InlineData("UI/Icons.v2/readme", "UI/Icons.v2/readme")]
+    [InlineData("Prefab.v2/Hero", "Prefab.v2/Hero")]
+    [InlineData("Prefab.v2/Hero.prefab", "Prefab.v2/Hero")]
     [InlineData("NoDot", "NoDot")]
-    public void NamesWithSuffixLoseTheTextAfterTheLastDot(string name, string path)
+    public void NamesWithSuffixLoseOnlyTheExtensionOfTheirLastSegment(string name, string path)
     {
         _w.Init(LoadType.Resources, c => c.loadAssetWithSuffix = true);
         Assert.Equal(path, new LoadLogicByResources(_w.Config).GetFileName(name));

@@ -49,6 +49,22 @@ public sealed class PackRoundTripTests : ResourceFixture
     }
 
     [Fact]
+    public void EqualTreesPackToTheSameBytesWithMembersInOrdinalPathOrder()
+    {
+        // Names whose listing order on disk is neither ordinal nor creation order, and a folder beside a file
+        // that shares its start ("a/" after "a.txt", "B" before "a").
+        string[] names = ["w", "x", "z", "y", "a.txt", "a/b", "a/a", "B", "界面/图标.ab", "ui/main.ab"];
+        foreach (var n in names) Folder.Write("one/" + n, "bytes of " + n);
+        foreach (var n in names.Reverse()) Folder.Write("two/" + n, "bytes of " + n);
+
+        var first = FilesArchiveCreate.Create(Folder.Combine("one"), Folder.Combine("first"), "root", null, ".archive");
+        FilesArchiveCreate.Create(Folder.Combine("two"), Folder.Combine("second"), "root", null, ".archive");
+
+        Assert.Equal(names.Order(StringComparer.Ordinal), first.Select(m => m.Name));
+        Assert.Equal(File.ReadAllBytes(Folder.Combine("first.archive")), File.ReadAllBytes(Folder.Combine("second.archive")));
+    }
+
+    [Fact]
     public void NamesAreScrambledAndAnEmptyRootIsASingleZeroByte()
     {
         var src = WriteSource();

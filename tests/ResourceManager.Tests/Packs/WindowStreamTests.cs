@@ -29,26 +29,47 @@ public sealed class WindowStreamTests
     [InlineData(5, SeekOrigin.Begin, 5)]
     [InlineData(-2, SeekOrigin.End, 3)]
     [InlineData(0, SeekOrigin.End, 5)]
-    public void SeeksInsideTheWindowReportMemberPositions(long offset, SeekOrigin origin, long expected)
+    [InlineData(10, SeekOrigin.End, 15)]
+    [InlineData(6, SeekOrigin.Begin, 6)]
+    [InlineData(4, SeekOrigin.Current, 6)]
+    public void SeeksAtOrPastTheEndReportMemberPositionsAndReadNothingPastIt(long offset, SeekOrigin origin, long expected)
     {
         using var window = Window("xxHELLOyy", 2, 5);
+        window.Seek(2, SeekOrigin.Begin);
         Assert.Equal(expected, window.Seek(offset, origin));
         Assert.Equal(expected, window.Position);
+
+        var buffer = new byte[16];
+        var read = window.Read(buffer, 0, buffer.Length);
+        Assert.Equal(Math.Max(0, 5 - (int)expected), read);
+        // Past the end the bytes after the member ("yy") never show through.
+        Assert.Equal("HELLO"[(int)Math.Min(expected, 5)..], Encoding.ASCII.GetString(buffer, 0, read));
+    }
+
+    [Fact]
+    public void SeekBackFromPastTheEndReadsTheMemberAgain()
+    {
+        using var window = Window("xxHELLOyy", 2, 3);
+        Assert.Equal(13, window.Seek(10, SeekOrigin.End));
+        Assert.Equal(0, window.Read(new byte[4], 0, 4));
+        window.Position = 1;
+        var buffer = new byte[4];
+        Assert.Equal(2, window.Read(buffer, 0, 4));
+        Assert.Equal("EL", Encoding.ASCII.GetString(buffer, 0, 2));
     }
 
     [Theory]
-    [InlineData(10, SeekOrigin.End)]
     [InlineData(-1, SeekOrigin.Begin)]
-    [InlineData(6, SeekOrigin.Begin)]
     [InlineData(-3, SeekOrigin.Current)]
-    public void SeeksOutsideTheWindowAreRefused(long offset, SeekOrigin origin)
+    [InlineData(-6, SeekOrigin.End)]
+    public void SeeksBeforeTheMembersStartAreRefused(long offset, SeekOrigin origin)
     {
         using var window = Window("xxHELLOyy", 2, 5);
         window.Seek(2, SeekOrigin.Begin);
 
         Assert.Throws<IOException>(() => window.Seek(offset, origin));
         Assert.Equal(2, window.Position);
-        Assert.Throws<IOException>(() => window.Position = 7);
+        Assert.Throws<IOException>(() => window.Position = -1);
     }
 
     [Fact]

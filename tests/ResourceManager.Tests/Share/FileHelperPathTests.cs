@@ -47,6 +47,7 @@ public sealed class FileHelperPathTests
     [InlineData("Assets/ResourcesAB/", "Assets/ResourcesAB/UI/Icon.png", false, "UI/Icon")]
     [InlineData("", "Assets/X/Y.png", true, "Assets/X/Y.png")]
     [InlineData("Other/", "Assets/X/Y.png", false, "Assets/X/Y")]
+    [InlineData("Assets/ResourcesAB/", "Assets/ResourcesAB/Prefab.v2/Hero", false, "Prefab.v2/Hero")]
     public void ResourcesAssetNameIsCutAfterTheFolder(string folder, string file, bool withSuffix, string expected) =>
         Assert.Equal(expected, FileHelper.GetResourcesABAssetName(folder, file, withSuffix));
 
