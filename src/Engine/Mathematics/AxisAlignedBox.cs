@@ -60,25 +60,11 @@ public struct AxisAlignedBox : IEquatable<AxisAlignedBox>
     /// <summary>The box grown by <paramref name="amount"/> on every side.</summary>
     public readonly AxisAlignedBox Expanded(float amount) => new(Center, Extents + new Vector3(amount));
 
-    /// <summary>
-    /// The smallest axis-aligned box holding this box's eight corners transformed as points.
-    /// Corner k takes max x when bit 0 of k is set, max y for bit 1, max z for bit 2.
-    /// </summary>
+    /// <summary>The smallest axis-aligned box holding this box's eight corners transformed as points (see <see cref="Boxes.Transform"/>).</summary>
     public readonly AxisAlignedBox Transformed(in Matrix4x4 localToWorld)
     {
-        var min = Min;
-        var max = Max;
-        var first = Vector3.Transform(min, localToWorld);
-        var lo = first;
-        var hi = first;
-        for (var k = 1; k < 8; k++)
-        {
-            var corner = new Vector3((k & 1) != 0 ? max.X : min.X, (k & 2) != 0 ? max.Y : min.Y, (k & 4) != 0 ? max.Z : min.Z);
-            var p = Vector3.Transform(corner, localToWorld);
-            lo = Vector3.Min(lo, p);
-            hi = Vector3.Max(hi, p);
-        }
-        return FromMinMax(lo, hi);
+        Boxes.Transform(localToWorld, Center, Extents, out var center, out var extents);
+        return new AxisAlignedBox(center, extents);
     }
 
     public readonly bool Equals(AxisAlignedBox other) => Center == other.Center && Extents == other.Extents;

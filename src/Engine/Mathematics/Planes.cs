@@ -25,17 +25,7 @@ public static class Planes
     /// Whether the box lies at least partly on the positive side of every plane: the box's most positive corner
     /// is tested against each plane. Conservative near the volume's edges.
     /// </summary>
-    public static bool BoxInsideAll(ReadOnlySpan<Plane> planes, in AxisAlignedBox box)
-    {
-        for (var i = 0; i < planes.Length; i++)
-        {
-            var n = planes[i].Normal;
-            var s = Vector3.Dot(n, box.Center) + planes[i].D
-                + box.Extents.X * MathF.Abs(n.X) + box.Extents.Y * MathF.Abs(n.Y) + box.Extents.Z * MathF.Abs(n.Z);
-            if (s < 0f) return false;
-        }
-        return true;
-    }
+    public static bool BoxInsideAll(ReadOnlySpan<Plane> planes, in AxisAlignedBox box) => Boxes.TouchesAll(planes, box.Center, box.Extents, 0f);
 
     /// <summary>
     /// Writes the six inward-facing planes (left, right, bottom, top, near, far) of the view volume of a

@@ -257,12 +257,7 @@ public sealed partial class SimpleBrgRenderer
         for (var i = 0; i < instanceMatrices.Length; i++)
         {
             var local = meshes[instanceMeshSlots[i]]!.Bounds;
-            var m = instanceMatrices[i];
-            var center = Vector3.Transform(local.Center, m);
-            var e = local.Extents;
-            var extents = Vector3.Abs(Vector3.TransformNormal(new Vector3(e.X, 0, 0), m))
-                + Vector3.Abs(Vector3.TransformNormal(new Vector3(0, e.Y, 0), m))
-                + Vector3.Abs(Vector3.TransformNormal(new Vector3(0, 0, e.Z), m));
+            Boxes.Transform(instanceMatrices[i], local.Center, local.Extents, out var center, out var extents);
             min = Vector3.Min(min, center - extents);
             max = Vector3.Max(max, center + extents);
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Delve.Engine.Mathematics;
 
 namespace Delve.Visibility.SpatialVisibility;
 
@@ -262,14 +264,8 @@ public partial struct SpatialVisibilityTickJob
     private static float SignedDistance(Vector4 plane, Vector3 c) => plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W;
 
     /// <summary>Whether a box passes all four planes with the expansion.</summary>
-    public static bool Intersects(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents, float expansion)
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            if (SignedDistance(planes[i], center) + Radius(planes[i], extents) + expansion < 0) return false;
-        }
-        return true;
-    }
+    public static bool Intersects(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents, float expansion) =>
+        Boxes.TouchesAll(MemoryMarshal.Cast<Vector4, Plane>(planes[..4]), center, extents, expansion);
 
     /// <summary>Whether a box lies inside all four planes.</summary>
     public static bool ContainsBounds(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents)

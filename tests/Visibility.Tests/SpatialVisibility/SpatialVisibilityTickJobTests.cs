@@ -181,4 +181,56 @@ public sealed class SpatialVisibilityTickJobTests : IDisposable
         Assert.False(SpatialVisibilityTickJob.TryBuildFrustum(new(10, 0, 4), new(10, 0, 4), new(10, 3, 6), new(10, 0, 6), eye, planes));
         Assert.Equal(10f, SpatialVisibilityTickJob.DistanceToPortal(new(10, 0, 4), new(10, 3, 4), new(10, 0, 6), new Vector3(0, 1, 5)), 4);
     }
+
+    [Theory]
+    [InlineData(-1)] // would hide every occludee
+    [InlineData(5)] // the fifth eye would write over the next room's slot for eye 0
+    [InlineData(int.MaxValue)]
+    public void EyeCountOutsideZeroToFourIsRefusedBeforeScheduling(int eyeCount)
+    {
+        Corridor();
+        var job = _f.Job;
+        job.eyeCount = eyeCount;
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => SpatialVisibilityTickJobRunner.Schedule(job));
+        Assert.Equal("job", error.ParamName);
+        Assert.Contains("eye count", error.Message);
+        Assert.All(_f.Job.appliedEyeConfig.ToArray(), b => Assert.Equal(0, b));
+    }
+
+    [Theory]
+    [InlineData(nameof(SpatialVisibilityTickJob.eyes))]
+    [InlineData(nameof(SpatialVisibilityTickJob.eyeExcluded))]
+    [InlineData(nameof(SpatialVisibilityTickJob.eyeActiveRoomRange))]
+    [InlineData(nameof(SpatialVisibilityTickJob.eyeNarrowingScratch))]
+    [InlineData(nameof(SpatialVisibilityTickJob.roomHasLineOfSight))]
+    [InlineData(nameof(SpatialVisibilityTickJob.roomEntryPortals))]
+    public void PerEyeArrayShorterThanTheEyeCountIsRefused(string field)
+    {
+        Corridor();
+        var job = _f.Job;
+        job.eyeCount = 2;
+        object boxed = job;
+        var info = typeof(SpatialVisibilityTickJob).GetField(field)!;
+        // One eye's worth: enough for eye 0, short for eye 1.
+        var perEye = field.StartsWith("eye", StringComparison.Ordinal) ? 1 : field == nameof(SpatialVisibilityTickJob.roomEntryPortals)
+            ? _f.Rooms.Count * job.portalStride : _f.Rooms.Count;
+        using var shortArray = (IDisposable)Activator.CreateInstance(info.FieldType, perEye)!;
+        info.SetValue(boxed, shortArray);
+        job = (SpatialVisibilityTickJob)boxed;
+        var error = Assert.Throws<ArgumentException>(() => SpatialVisibilityTickJobRunner.Schedule(job));
+        Assert.Contains(field, error.Message);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void EyeCountsAtTheEndsOfTheRangeAreScheduled(int eyeCount)
+    {
+        Corridor();
+        var job = _f.Job;
+        job.eyeCount = eyeCount;
+        for (var e = 0; e < eyeCount; e++) job.eyes[e] = new Vector3(2 + e, 1, 5);
+        SpatialVisibilityTickJobRunner.Schedule(job).Complete();
+        Assert.Equal(eyeCount, job.appliedEyeConfig[0] & 15);
+    }
 }
