@@ -2,7 +2,7 @@ using Delve.Engine.Jobs;
 
 namespace Delve.Instancing.SceneCulling;
 
-/// <summary>Schedules the chained batch-index, culling and compaction jobs of one culling pass.</summary>
+/// <summary>Schedules the batch-index, culling and compaction jobs of one culling pass, each after the one before.</summary>
 public static class InstancedSceneRendererJobRunner
 {
     /// <summary>Schedules a pass with no dependency.</summary>
@@ -19,7 +19,7 @@ public static class InstancedSceneRendererJobRunner
                 batchStart = request.batchStart,
                 batchInstanceCount = request.batchInstanceCount,
                 instanceBatchIndex = request.instanceBatchIndex,
-            }.ScheduleParallel(request.batchCount, 1, handle);
+            }.ScheduleParallelRange(request.batchCount, 1, handle);
         }
         handle = new InstancedSceneRendererCullingJob
         {
@@ -34,8 +34,9 @@ public static class InstancedSceneRendererJobRunner
             distanceCullingExemptRadius = request.distanceCullingExemptRadius,
             minScreenRelativeSize = request.minScreenRelativeSize,
             frustumPadding = request.frustumPadding,
-        }.ScheduleParallel(request.totalInstances, Math.Max(1, request.innerLoopBatchCount), handle);
-        // Scheduling starts work at once on the thread pool, so there is no separate batch to flush.
+        }.ScheduleParallelRange(request.totalInstances, Math.Max(1, request.innerLoopBatchCount), handle);
+        // Scheduling hands the work to the workers at once, so there is no separate batch to flush. Each stage
+        // spreads its ranges over every worker and starts from the thread that finished the stage before.
         return new InstancedSceneRendererCompactJob
         {
             batchStart = request.batchStart,
@@ -54,6 +55,6 @@ public static class InstancedSceneRendererJobRunner
             batchVisibilityChanged = request.batchVisibilityChanged,
             batchVisibleBounds = request.batchVisibleBounds,
             resetVisibilityHistory = request.resetVisibilityHistory,
-        }.ScheduleParallel(request.batchCount, 1, handle);
+        }.ScheduleParallelRange(request.batchCount, 1, handle);
     }
 }

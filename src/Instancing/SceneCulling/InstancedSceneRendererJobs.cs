@@ -4,22 +4,26 @@ using Delve.Engine.Jobs;
 namespace Delve.Instancing.SceneCulling;
 
 /// <summary>Writes each instance's batch index; one item per batch, writing only inside its batch's range.</summary>
-public struct InstancedSceneRendererBatchIndexJob : IJobParallelFor
+public struct InstancedSceneRendererBatchIndexJob : IJobParallelForRange
 {
     public NativeArray<int> batchStart;
     public NativeArray<int> batchInstanceCount;
     public NativeArray<int> instanceBatchIndex;
 
-    public void Execute(int b)
+    public void Execute(int start, int count)
     {
-        var s = batchStart[b];
-        var k = batchInstanceCount[b];
-        for (var i = s; i < s + k; i++) instanceBatchIndex[i] = b;
+        var starts = batchStart.AsSpan();
+        var counts = batchInstanceCount.AsSpan();
+        var index = instanceBatchIndex.AsSpan();
+        for (var b = start; b < start + count; b++)
+        {
+            if (counts[b] > 0) index.Slice(starts[b], counts[b]).Fill(b);
+        }
     }
 }
 
-/// <summary>Tests one instance; writes only its own visibility entry.</summary>
-public struct InstancedSceneRendererCullingJob : IJobParallelFor
+/// <summary>Tests instances; each writes only its own visibility entry.</summary>
+public struct InstancedSceneRendererCullingJob : IJobParallelForRange
 {
     public NativeArray<Matrix4x4> matrices;
     public NativeArray<int> instanceBatchIndex;
@@ -33,21 +37,29 @@ public struct InstancedSceneRendererCullingJob : IJobParallelFor
     public float minScreenRelativeSize;
     public float frustumPadding;
 
-    public void Execute(int i)
+    public void Execute(int start, int count)
     {
-        if (externalVisibility[i] == 0)
+        var source = matrices.AsSpan().Slice(start, count);
+        var batchOf = instanceBatchIndex.AsSpan().Slice(start, count);
+        var external = externalVisibility.AsSpan().Slice(start, count);
+        var result = visibility.AsSpan().Slice(start, count);
+        var bounds = batchLocalBounds.AsSpan();
+        for (var i = 0; i < result.Length; i++)
         {
-            visibility[i] = 0;
-            return;
+            if (external[i] == 0)
+            {
+                result[i] = 0;
+                continue;
+            }
+            ref readonly var local = ref bounds[batchOf[i]];
+            result[i] = InstancedSceneRendererCullingMath.IsVisible(source[i], local.First, local.Second, frustumPlanes,
+                cameraPosition, maxRenderDistance, distanceCullingExemptRadius, minScreenRelativeSize, frustumPadding) ? (byte)1 : (byte)0;
         }
-        var bounds = batchLocalBounds[instanceBatchIndex[i]];
-        visibility[i] = InstancedSceneRendererCullingMath.IsVisible(matrices[i], bounds.First, bounds.Second, frustumPlanes,
-            cameraPosition, maxRenderDistance, distanceCullingExemptRadius, minScreenRelativeSize, frustumPadding) ? (byte)1 : (byte)0;
     }
 }
 
 /// <summary>Moves a batch's visible instances to the front of its range and reports count, change and bounds.</summary>
-public struct InstancedSceneRendererCompactJob : IJobParallelFor
+public struct InstancedSceneRendererCompactJob : IJobParallelForRange
 {
     public NativeArray<int> batchStart;
     public NativeArray<int> batchInstanceCount;
@@ -66,36 +78,66 @@ public struct InstancedSceneRendererCompactJob : IJobParallelFor
     public NativeArray<BoundsPair> batchVisibleBounds;
     public bool resetVisibilityHistory;
 
-    public void Execute(int b)
+    public void Execute(int start, int count)
     {
-        var s = batchStart[b];
-        var k = batchInstanceCount[b];
-        var changed = resetVisibilityHistory;
-        var v = 0;
+        var starts = batchStart.AsSpan();
+        var counts = batchInstanceCount.AsSpan();
+        var lightmapFlags = batchHasLightmap.AsSpan();
+        var localBounds = batchLocalBounds.AsSpan();
+        var visibleCounts = batchVisibleCount.AsSpan();
+        var changedFlags = batchVisibilityChanged.AsSpan();
+        var visibleBounds = batchVisibleBounds.AsSpan();
+        for (var b = start; b < start + count; b++)
+        {
+            visibleCounts[b] = CompactBatch(starts[b], Math.Max(0, counts[b]), lightmapFlags[b] != 0, localBounds[b], out var changed, out var bounds);
+            changedFlags[b] = changed ? (byte)1 : (byte)0;
+            visibleBounds[b] = bounds;
+        }
+    }
+
+    private readonly int CompactBatch(int s, int k, bool lightmapped, BoundsPair local, out bool changed, out BoundsPair bounds)
+    {
         var min = new Vector3(float.MaxValue);
         var max = -min;
-        var local = batchLocalBounds[b];
-        var lightmapped = batchHasLightmap[b] != 0;
-        for (var j = s; j < s + k; j++)
+        if (k == 0)
         {
-            var x = visibility[j];
-            if (!resetVisibilityHistory && x != previousVisibility[j]) changed = true;
-            previousVisibility[j] = x;
-            if (x == 0) continue;
-            visibleMatrices[s + v] = sourceMatrices[j];
+            // An empty batch's start may lie anywhere; it touches nothing.
+            changed = resetVisibilityHistory;
+            bounds = new BoundsPair(min, max);
+            return 0;
+        }
+        var current = visibility.AsSpan().Slice(s, k);
+        var previous = previousVisibility.AsSpan().Slice(s, k);
+        var source = sourceMatrices.AsSpan().Slice(s, k);
+        var visible = visibleMatrices.AsSpan().Slice(s, k);
+        Span<Vector4> sourceOffsets = default, visibleOffsets = default;
+        Span<float> sourceSlices = default, visibleSlices = default;
+        if (lightmapped)
+        {
+            sourceOffsets = sourceLightmapScaleOffsets.AsSpan().Slice(s, k);
+            visibleOffsets = visibleLightmapScaleOffsets.AsSpan().Slice(s, k);
+            sourceSlices = sourceLightmapSlices.AsSpan().Slice(s, k);
+            visibleSlices = visibleLightmapSlices.AsSpan().Slice(s, k);
+        }
+        changed = resetVisibilityHistory || !current.SequenceEqual(previous);
+        current.CopyTo(previous);
+        var v = 0;
+        for (var j = 0; j < k; j++)
+        {
+            if (current[j] == 0) continue;
+            visible[v] = source[j];
             if (lightmapped)
             {
-                visibleLightmapScaleOffsets[s + v] = sourceLightmapScaleOffsets[j];
-                visibleLightmapSlices[s + v] = sourceLightmapSlices[j];
+                visibleOffsets[v] = sourceOffsets[j];
+                visibleSlices[v] = sourceSlices[j];
             }
-            InstancedSceneRendererCullingMath.ComputeWorldBounds(sourceMatrices[j], local.First, local.Second, out var c, out var e);
+            InstancedSceneRendererCullingMath.ComputeWorldBounds(source[j], local.First, local.Second, out var c, out var e);
             min = MinKeepingBound(min, c - e);
             max = MaxKeepingBound(max, c + e);
             v++;
         }
-        batchVisibleCount[b] = v;
-        batchVisibilityChanged[b] = changed ? (byte)1 : (byte)0;
-        batchVisibleBounds[b] = new BoundsPair(min, max);
+        bounds = new BoundsPair(min, max);
+        return v;
     }
 
     // A component that is not a number leaves the bound as it was.

@@ -2,6 +2,7 @@ using Delve.Engine.Jobs;
 
 namespace Delve.Engine.Tests.Jobs;
 
+[Collection(JobSystemCollection.Name)]
 public sealed class JobTests
 {
     private struct Square : IJobParallelFor

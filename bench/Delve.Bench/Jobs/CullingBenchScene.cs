@@ -1,0 +1,95 @@
+using System.Numerics;
+using Delve.Engine.Jobs;
+using Delve.Instancing.SceneCulling;
+
+namespace Delve.Bench.Jobs;
+
+/// <summary>
+/// Instances scattered through a 400-unit cube around a camera looking along +z (about a sixth in view), in equal
+/// batches, every second one lightmapped; the arrays of one culling request, owned here.
+/// </summary>
+internal sealed class CullingBenchScene : IDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+
+    public CullingBenchScene(int instances, int batches)
+    {
+        var random = new Random(instances ^ batches);
+        Matrices = new Matrix4x4[instances];
+        for (var i = 0; i < instances; i++)
+        {
+            var p = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 400;
+            Matrices[i] = Matrix4x4.CreateScale(0.5f + random.NextSingle()) * Matrix4x4.CreateRotationY(random.NextSingle() * MathF.Tau) * Matrix4x4.CreateTranslation(p);
+        }
+        var starts = new int[batches];
+        var counts = new int[batches];
+        for (var b = 0; b < batches; b++)
+        {
+            starts[b] = (int)((long)instances * b / batches);
+            counts[b] = (int)((long)instances * (b + 1) / batches) - starts[b];
+        }
+        Starts = starts;
+        Counts = counts;
+        LocalExtents = new Vector3(0.5f, 1f, 0.5f);
+        Planes =
+        [
+            Plane(new Vector3(1, 0, 1), 0), Plane(new Vector3(-1, 0, 1), 0),
+            Plane(new Vector3(0, 1, 1), 0), Plane(new Vector3(0, -1, 1), 0),
+            Plane(new Vector3(0, 0, 1), -0.1f), Plane(new Vector3(0, 0, -1), 180),
+        ];
+        Request = new InstancedSceneRendererCullingRequest
+        {
+            batchStart = Own(starts),
+            batchInstanceCount = Own(counts),
+            batchHasLightmap = Own(Enumerable.Range(0, batches).Select(b => (byte)(b & 1)).ToArray()),
+            batchLocalBounds = Own(Enumerable.Repeat(new BoundsPair(Vector3.Zero, LocalExtents), batches).ToArray()),
+            instanceBatchIndex = Own(new int[instances]),
+            sourceMatrices = Own(Matrices),
+            sourceLightmapScaleOffsets = Own(Enumerable.Repeat(new Vector4(1, 1, 0, 0), instances).ToArray()),
+            sourceLightmapSlices = Own(new float[instances]),
+            frustumPlanes = Own(Planes),
+            externalVisibility = Own(Enumerable.Repeat((byte)1, instances).ToArray()),
+            visibility = Own(new byte[instances]),
+            previousVisibility = Own(new byte[instances]),
+            visibleMatrices = Own(new Matrix4x4[instances]),
+            visibleLightmapScaleOffsets = Own(new Vector4[instances]),
+            visibleLightmapSlices = Own(new float[instances]),
+            batchVisibleCount = Own(new int[batches]),
+            batchVisibilityChanged = Own(new byte[batches]),
+            batchVisibleBounds = Own(new BoundsPair[batches]),
+            maxRenderDistance = 150,
+            distanceCullingExemptRadius = 3,
+            minScreenRelativeSize = 0.002f,
+            frustumPadding = 0.25f,
+            batchCount = batches,
+            totalInstances = instances,
+            rebuildBatchIndex = true,
+        };
+    }
+
+    public InstancedSceneRendererCullingRequest Request;
+
+    public Matrix4x4[] Matrices { get; }
+
+    public int[] Starts { get; }
+
+    public int[] Counts { get; }
+
+    public Vector3 LocalExtents { get; }
+
+    public Vector4[] Planes { get; }
+
+    private static Vector4 Plane(Vector3 n, float offset) => new(Vector3.Normalize(n), offset);
+
+    private NativeArray<T> Own<T>(T[] values) where T : unmanaged
+    {
+        var a = new NativeArray<T>(values);
+        _owned.Add(a);
+        return a;
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in _owned) o.Dispose();
+    }
+}
