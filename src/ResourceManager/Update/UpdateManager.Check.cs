@@ -69,7 +69,7 @@ public sealed partial class UpdateManager
         var patchUrl = FileHelper.FixUrlRoot(DownloadHelper.GetBsDiffUrl(config.urlRoot, config.newVersion, recorded.resVersion, string.Empty));
 
         ReportStage(UpdateStage.RequestVersionInfoFile);
-        var result = await downer.DownAsync(fileUrl, BuildConst.VersionInfoFile, true).ConfigureAwait(true);
+        var result = await downer.DownAsync(fileUrl, BuildConst.VersionInfoFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK) return End(UpdateInfo.State.Error, DownMgrImpl.ChangeErrorCode(result), null);
         var serverInfo = downer.GetData<VersionInfoFile>();
         TempVersionRecord.RemoveExpireTempFile(serverInfo, tempPath);
@@ -102,7 +102,7 @@ public sealed partial class UpdateManager
         if (!string.IsNullOrEmpty(patchUrl) && config.useBsDiff && BsDiffPatch.IsUsedBsDiff() && config.newVersion > recorded.resVersion)
         {
             ReportStage(UpdateStage.RequestBsDiffVersionFile);
-            await downer.DownAsync(patchUrl, BuildConst.BsDiffVersionFile, true).ConfigureAwait(true);
+            await downer.DownAsync(patchUrl, BuildConst.BsDiffVersionFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
             patchList = downer.GetData<VersionBsDiff>();
             if (patchList is not null && !CheckPatchPaths(patchList)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
         }
@@ -174,7 +174,7 @@ public sealed partial class UpdateManager
     // deleted, so nothing can commit it later.
     private async Task<(VersionFile? List, ErrorCode Failure)> FetchSignedListAsync(DownFile downer, string fileUrl)
     {
-        var result = await downer.DownAsync(fileUrl, BuildConst.VersionFile, true).ConfigureAwait(true);
+        var result = await downer.DownAsync(fileUrl, BuildConst.VersionFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK)
         {
             ResLog.LogError("VersionFile 下载失败");
@@ -182,7 +182,7 @@ public sealed partial class UpdateManager
         }
         var listFile = downer.GetSaveFilePath()!;
         var signatureName = BuildConst.VersionFile + VersionListSignature.SignatureSuffix;
-        result = await downer.DownAsync(fileUrl, signatureName, true).ConfigureAwait(true);
+        result = await downer.DownAsync(fileUrl, signatureName, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK)
         {
             ResLog.LogError("VersionFile 下载失败: no signature " + signatureName);
