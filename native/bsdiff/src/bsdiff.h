@@ -37,7 +37,8 @@ enum {
     BS_ERR_COMPRESS = 6,    /* a compressed block is damaged or ends early */
     BS_ERR_WRITE = 7,       /* output could not be written */
     BS_ERR_NOMEM = 8,
-    BS_ERR_NEW = 9          /* new file missing or unreadable (bsDiff) */
+    BS_ERR_NEW = 9,         /* new file missing or unreadable (bsDiff) */
+    BS_ERR_SIZE = 10        /* the header's new size differs from the size the caller expects */
 };
 
 /* Receives one message: `size` bytes of UTF-8 text, not zero-terminated. May be called from
@@ -53,6 +54,12 @@ BS_EXPORT void bsSetLog(bs_log_fn callback);
  * untouched. Returns BS_OK or one of the codes above. */
 BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
                           const char *outFile, const char *patch);
+
+/* bsPatch for a caller that knows the size the output must have (from a list it trusts): a
+ * patch whose header announces any other new size is refused with BS_ERR_SIZE before anything
+ * is read or written, so the output can never grow past `newsize`. */
+BS_EXPORT int32_t bsPatchSized(const char *oldFile, int64_t offset, int64_t oldsize,
+                               const char *outFile, const char *patch, int64_t newsize);
 
 /* Writes the patch that turns oldFile into newFile, with the same all-or-nothing output. */
 BS_EXPORT int32_t bsDiff(const char *oldFile, const char *newFile, const char *patch);

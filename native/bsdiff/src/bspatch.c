@@ -428,7 +428,7 @@ static int apply(patch_job *j, int64_t newsize)
     return flush_out(j);
 }
 
-static int run(patch_job *j, int64_t offset, int64_t oldsize)
+static int run(patch_job *j, int64_t offset, int64_t oldsize, int64_t expected)
 {
     if (bs_read_file(j->patch_path, &j->patch, &j->patchsize) != 0) {
         bs_log("bsPatch: cannot read patch (%s): %s", strerror(errno), j->patch_path);
@@ -446,6 +446,11 @@ static int run(patch_job *j, int64_t offset, int64_t oldsize)
                (long long)ctrllen, (long long)datalen, (long long)newsize, (long long)body,
                j->patch_path);
         return BS_ERR_HEADER;
+    }
+    if (expected >= 0 && newsize != expected) {
+        bs_log("bsPatch: patch header announces %lld new bytes, the list says %lld: %s",
+               (long long)newsize, (long long)expected, j->patch_path);
+        return BS_ERR_SIZE;
     }
 
     const uint8_t *blocks = j->patch + BS_HEADER_SIZE;
@@ -482,8 +487,8 @@ static int run(patch_job *j, int64_t offset, int64_t oldsize)
     return BS_OK;
 }
 
-BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
-                          const char *outFile, const char *patch)
+static int32_t patch_file(const char *oldFile, int64_t offset, int64_t oldsize,
+                          const char *outFile, const char *patch, int64_t expected)
 {
     if (oldFile == NULL || outFile == NULL || patch == NULL || offset < 0 || oldsize < 0) {
         bs_log("bsPatch: bad arguments (offset %lld, size %lld)", (long long)offset,
@@ -497,7 +502,7 @@ BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
     j.patch_path = patch;
     j.out.fd = -1;
 
-    int rc = run(&j, offset, oldsize);
+    int rc = run(&j, offset, oldsize, expected);
 
     if (rc != BS_OK)
         bs_out_abort(&j.out);
@@ -510,4 +515,20 @@ BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
     free(j.old);
     free(j.patch);
     return rc;
+}
+
+BS_EXPORT int32_t bsPatch(const char *oldFile, int64_t offset, int64_t oldsize,
+                          const char *outFile, const char *patch)
+{
+    return patch_file(oldFile, offset, oldsize, outFile, patch, -1);
+}
+
+BS_EXPORT int32_t bsPatchSized(const char *oldFile, int64_t offset, int64_t oldsize,
+                               const char *outFile, const char *patch, int64_t newsize)
+{
+    if (newsize < 0) {
+        bs_log("bsPatch: bad expected size %lld", (long long)newsize);
+        return BS_ERR_ARGS;
+    }
+    return patch_file(oldFile, offset, oldsize, outFile, patch, newsize);
 }

@@ -32,6 +32,15 @@ public static class BsDiffPatch
         [MarshalAs(UnmanagedType.LPUTF8Str)] string outFile,
         [MarshalAs(UnmanagedType.LPUTF8Str)] string patch);
 
+    [DllImport(DLLName, EntryPoint = "bsPatchSized", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int bsPatchSized(
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string oldFile,
+        long offset,
+        long oldsize,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string outFile,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string patch,
+        long newsize);
+
     [DllImport(DLLName, EntryPoint = "bsSetLog", CallingConvention = CallingConvention.Cdecl)]
     private static extern void bsSetLog(LogDelegate callback);
 
@@ -78,7 +87,16 @@ public static class BsDiffPatch
     /// </remarks>
     /// <exception cref="DllNotFoundException">The library is missing.</exception>
     /// <exception cref="EntryPointNotFoundException">The library lacks <c>bsPatch</c>.</exception>
-    public static bool Patch(string oldFile, long oldFileOffset, long oldFileSize, string outFile, string patch)
+    public static bool Patch(string oldFile, long oldFileOffset, long oldFileSize, string outFile, string patch) =>
+        Patch(oldFile, oldFileOffset, oldFileSize, outFile, patch, -1);
+
+    /// <summary>
+    /// <see cref="Patch(string, long, long, string, string)"/> for an output whose size is known from a
+    /// trusted list: the library refuses a patch whose header announces another size before it writes
+    /// anything, so a lying patch can never make the output larger than <paramref name="newFileSize"/>.
+    /// A negative size leaves the header unchecked.
+    /// </summary>
+    public static bool Patch(string oldFile, long oldFileOffset, long oldFileSize, string outFile, string patch, long newFileSize)
     {
         if (!File.Exists(oldFile))
         {
@@ -93,13 +111,19 @@ public static class BsDiffPatch
         var dir = Path.GetDirectoryName(Path.GetFullPath(outFile));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-        var ret = bsPatch(oldFile, oldFileOffset, oldFileSize, outFile, patch);
+        var ret = newFileSize < 0
+            ? bsPatch(oldFile, oldFileOffset, oldFileSize, outFile, patch)
+            : bsPatchSized(oldFile, oldFileOffset, oldFileSize, outFile, patch, newFileSize);
         if (ret == 0) return true;
-        ResLog.LogError(string.Format("bsdiff patch error ret={0} file={1}", ret, oldFile));
+        ResLog.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "bsdiff patch error ret={0} file={1}", ret, oldFile));
         return false;
     }
 
     /// <summary>Runs <see cref="Patch"/> on a thread-pool task.</summary>
     public static Task<bool> PatchAsync(string oldFile, long oldFileOffset, long oldFileSize, string outFile, string patch) =>
         Task.Run(() => Patch(oldFile, oldFileOffset, oldFileSize, outFile, patch));
+
+    /// <summary>Runs the size-checked <see cref="Patch(string, long, long, string, string, long)"/> on a thread-pool task.</summary>
+    public static Task<bool> PatchAsync(string oldFile, long oldFileOffset, long oldFileSize, string outFile, string patch, long newFileSize) =>
+        Task.Run(() => Patch(oldFile, oldFileOffset, oldFileSize, outFile, patch, newFileSize));
 }

@@ -28,6 +28,11 @@ public static class BuildConst
     public static int httpTryCnt = 1;
     /// <summary>Seconds between download attempts.</summary>
     public static int httpTryTimeDelay = 1;
+    /// <summary>
+    /// Largest version list, signature, patch list, manifest or other record read into memory or fetched
+    /// before it can be verified, in bytes; larger ones fail with "entry too large".
+    /// </summary>
+    public static long maxRecordBytes = 8L * 1024 * 1024;
     /// <summary>Read by nothing.</summary>
     public static bool UseDependceCache;
 

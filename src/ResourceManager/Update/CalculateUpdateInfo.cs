@@ -37,7 +37,7 @@ public static class CalculateUpdateInfo
                 if (size == item.s) continue;
                 remaining = item.s - size;
             }
-            if (patches.TryGetValue(item.f, out var patch) && IsFileOnDevice(item.f))
+            if (patches.TryGetValue(item.f, out var patch) && IsUsablePatch(patch, item) && IsFileOnDevice(item.f))
             {
                 remaining = patch.s;
                 var stagedPatch = staged + BuildConst.BsDiffSuffix;
@@ -63,7 +63,7 @@ public static class CalculateUpdateInfo
         foreach (var item in VersionFile.GetMap(serverVersion).Values)
         {
             if (baseMap.TryGetValue(item.f, out var old) && string.Equals(old.h, item.h, StringComparison.Ordinal) && old.s == item.s) continue;
-            if (patches.TryGetValue(item.f, out var patch))
+            if (patches.TryGetValue(item.f, out var patch) && IsUsablePatch(patch, item))
             {
                 info.fileList.Add(patch);
                 info.totalSize += patch.s;
@@ -76,6 +76,11 @@ public static class CalculateUpdateInfo
         }
         return info;
     }
+
+    // The patch list is not signed: its sizes bound nothing by themselves. A patch is fetched only when it
+    // is no larger than the signed whole file, so neither a patch nor its output (checked against the
+    // signed size by the library) can make a download larger than the signed list allows.
+    internal static bool IsUsablePatch(VersionBsDiff.Item patch, VersionFile.Item target) => patch.s >= 0 && patch.s <= target.s;
 
     // Whether the resource manager's lookup holds the old file (a patch needs it).
     internal static bool IsFileOnDevice(string file) => LoadGlobal.fileManager is not null && ResMgr.IsFileExist(file);

@@ -31,7 +31,10 @@ public sealed partial class DownFile
     private static TimeSpan BodyTimeout => TimeSpan.FromSeconds(s_bodyInactivitySeconds > 0 ? s_bodyInactivitySeconds : Math.Max(1, BuildConst.httpTimeOut));
 
     /// <summary>One attempt of a download; see <see cref="DownAsync"/>.</summary>
-    public async Task<DownFileResult> DownAsyncImpl(string urlRoot, string fileName, bool newFile)
+    public Task<DownFileResult> DownAsyncImpl(string urlRoot, string fileName, bool newFile) => DownAsyncImpl(urlRoot, fileName, newFile, -1);
+
+    /// <summary>One attempt of a bounded download; see <see cref="DownAsync(string, string, bool, long)"/>.</summary>
+    public async Task<DownFileResult> DownAsyncImpl(string urlRoot, string fileName, bool newFile, long maxBytes)
     {
         using var cancel = new CancellationTokenSource();
         lock (_lock)
@@ -42,6 +45,7 @@ public sealed partial class DownFile
         }
         var url = urlRoot + fileName;
         var timedOut = false;
+        var oversize = false;
         FileStream? file = null;
         HttpResponseMessage? response = null;
         Stream? body = null;
@@ -53,7 +57,8 @@ public sealed partial class DownFile
             if (!SafePath.CheckRelative(fileName, "download")) throw new InvalidDataException("unsafe download file name: " + fileName);
             m_saveFile = Path.Combine(m_tempPath, fileName);
             SerializeHelper.CreateFolderOf(m_saveFile);
-            if (newFile && File.Exists(m_saveFile)) File.Delete(m_saveFile);
+            // A staged copy already longer than the file may be cannot be resumed.
+            if ((newFile || (maxBytes >= 0 && FileHelper.GetFileSize(m_saveFile) > maxBytes)) && File.Exists(m_saveFile)) File.Delete(m_saveFile);
             ResLog.Debug("download start url=" + url + " file=" + m_saveFile);
 
             file = new FileStream(m_saveFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
@@ -83,9 +88,12 @@ public sealed partial class DownFile
 
             isNewFile = offset == 0;
             m_needDownSize = response.Content.Headers.ContentLength ?? -1;
+            // The server's length is not trusted: a file never grows past what it may hold.
+            var allowed = maxBytes < 0 ? long.MaxValue : maxBytes - offset;
+            if (m_needDownSize > allowed) throw new OversizeException(url, offset + m_needDownSize, maxBytes);
             body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
             buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
-            timedOut = await TransferAsync(body, file, buffer, cancel.Token).ConfigureAwait(true);
+            timedOut = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
             if (timedOut) throw new TimeoutException("no data for " + BodyTimeout.TotalSeconds + " s");
 
             var cur = GetTotalDownSize();
@@ -95,6 +103,12 @@ public sealed partial class DownFile
             if (ReadState() == State.Cancel) ret = DownFileResult.Cannel;
             else if (cur != m_needDownSize) ret = DownFileResult.ErrorFileNotMatch;
             else ret = DownFileResult.OK;
+        }
+        catch (OversizeException ex)
+        {
+            ResLog.LogError(ex.Message);
+            oversize = true;
+            ret = DownFileResult.ErrorFileNotMatch;
         }
         catch (Exception ex)
         {
@@ -122,6 +136,7 @@ public sealed partial class DownFile
             }
             body?.Dispose();
             response?.Dispose();
+            if (oversize && m_saveFile is not null) FileHelper.FileSafeDelete(m_saveFile);
             lock (_lock)
             {
                 _attemptCancel = null;
@@ -135,7 +150,8 @@ public sealed partial class DownFile
     // Reads the body to its announced end. Returns true when the body went silent for longer than the
     // inactivity limit. A body that breaks off (connection dropped) just ends the loop: the bytes written
     // so far stay in the file for the next resume.
-    private async Task<bool> TransferAsync(Stream body, FileStream file, byte[] buffer, CancellationToken cancel)
+    // Raises OversizeException before writing a chunk that would take the body past `allowed` bytes.
+    private async Task<bool> TransferAsync(Stream body, FileStream file, byte[] buffer, long allowed, CancellationToken cancel)
     {
         var speed = m_downSpeedCtrl;
         var readSize = Math.Min(buffer.Length, DownSizeBuff);
@@ -175,6 +191,7 @@ public sealed partial class DownFile
             idle.CancelAfter(Timeout.InfiniteTimeSpan);
             if (capped) speed.Unreserve(request - n);
             if (n == 0) break;
+            if (GetTotalDownSize() + n > allowed) throw new OversizeException(m_saveFile!, file.Length + n, file.Length + allowed - GetTotalDownSize());
             // A plain write: the file's asynchronous form would queue each chunk to the thread pool
             // (a task and a hop per read) for no gain on a local disk.
             file.Write(buffer, 0, n);
@@ -217,4 +234,7 @@ public sealed partial class DownFile
         }
         return DownFileResult.Exception;
     }
+
+    private sealed class OversizeException(string what, long size, long max)
+        : Exception(string.Format(CultureInfo.InvariantCulture, "download refused: {0} would be {1} bytes, more than the {2} it may hold", what, size, max));
 }

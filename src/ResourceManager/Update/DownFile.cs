@@ -132,7 +132,15 @@ public sealed partial class DownFile
     /// folder; <paramref name="newFile"/> starts from byte 0, else the bytes already saved are kept. Never raises
     /// for transfer failures.
     /// </summary>
-    public async Task<DownFileResult> DownAsync(string urlRoot, string fileName, bool newFile)
+    public Task<DownFileResult> DownAsync(string urlRoot, string fileName, bool newFile) => DownAsync(urlRoot, fileName, newFile, -1);
+
+    /// <summary>
+    /// <see cref="DownAsync(string, string, bool)"/> for a file that may hold at most <paramref name="maxBytes"/>
+    /// bytes (its listed size, or the cap of a record not yet verified; negative for no bound). A response
+    /// that would take the file past it is not written: the staged copy is deleted, so the next try starts
+    /// from byte 0, and the result is <see cref="DownFileResult.ErrorFileNotMatch"/>.
+    /// </summary>
+    public async Task<DownFileResult> DownAsync(string urlRoot, string fileName, bool newFile, long maxBytes)
     {
         var state = ReadState();
         if (state is State.Downloading or State.Cancel)
@@ -144,12 +152,12 @@ public sealed partial class DownFile
         var attempts = 0;
         while (attempts < BuildConst.httpTryCnt + 1)
         {
-            ret = await DownAsyncImpl(urlRoot, fileName, newFile).ConfigureAwait(true);
+            ret = await DownAsyncImpl(urlRoot, fileName, newFile, maxBytes).ConfigureAwait(true);
             if (ret == DownFileResult.Exception)
             {
                 if (isNewFile) return ret;
                 ResLog.Log("文件断点续传异常，删除重试 file=" + fileName);
-                ret = await DownAsyncImpl(urlRoot, fileName, true).ConfigureAwait(true);
+                ret = await DownAsyncImpl(urlRoot, fileName, true, maxBytes).ConfigureAwait(true);
             }
             if (ret is not (DownFileResult.ConnectFailure or DownFileResult.TimeOut)) return ret;
             if (attempts + 1 >= BuildConst.httpTryCnt + 1) break;

@@ -45,7 +45,8 @@ public sealed partial class UpdateManager
         var downer = new DownFile(m_limitDownSpeed, tempPath);
         var installedFile = Path.Combine(downloadPath, BuildConst.VersionFile);
 
-        var installed = FileBackup.LoadFile<VersionFile>(installedFile);
+        var installed = LoadTrustedInstalled(installedFile, out var signed);
+        var mark = VersionFloor(downloadPath, installed, signed, installedFile);
         VersionInfoFile? recorded;
         if (installed is not null)
         {
@@ -53,7 +54,7 @@ public sealed partial class UpdateManager
         }
         else
         {
-            var (fetched, failure) = await FetchSignedListAsync(downer, fileUrl).ConfigureAwait(true);
+            var (fetched, failure) = await FetchSignedListAsync(downer, fileUrl, downloadPath, mark).ConfigureAwait(true);
             if (fetched is null) return End(UpdateInfo.State.Error, failure, null);
             installed = fetched;
             FileBackup.SaveFile(installedFile, installed);
@@ -69,7 +70,7 @@ public sealed partial class UpdateManager
         var patchUrl = FileHelper.FixUrlRoot(DownloadHelper.GetBsDiffUrl(config.urlRoot, config.newVersion, recorded.resVersion, string.Empty));
 
         ReportStage(UpdateStage.RequestVersionInfoFile);
-        var result = await downer.DownAsync(fileUrl, BuildConst.VersionInfoFile, true).ConfigureAwait(true);
+        var result = await downer.DownAsync(fileUrl, BuildConst.VersionInfoFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK) return End(UpdateInfo.State.Error, DownMgrImpl.ChangeErrorCode(result), null);
         var serverInfo = downer.GetData<VersionInfoFile>();
         TempVersionRecord.RemoveExpireTempFile(serverInfo, tempPath);
@@ -77,7 +78,7 @@ public sealed partial class UpdateManager
         if (VersionInfoFile.CheckEqual(serverInfo, recorded) && VersionInfoFile.CheckEqual(serverInfo, installed.versionInfo))
         {
             ReportStage(UpdateStage.CheckFileMiss);
-            if (!CheckListPaths(installed)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
+            if (!CheckListPaths(installed)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
             var plan = CalculateUpdateInfo.Calculate(config, deviceFiles, installed, null, m_groupName, tempPath);
             if (plan.fileList.Count == 0 && !HasCompleteStagedCopies(installed, tempPath)) return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, plan);
             var stagedList = Path.Combine(tempPath, BuildConst.VersionFile);
@@ -89,7 +90,7 @@ public sealed partial class UpdateManager
         }
 
         ReportStage(UpdateStage.RequestVersionFile);
-        var (server, listFailure) = await FetchSignedListAsync(downer, fileUrl).ConfigureAwait(true);
+        var (server, listFailure) = await FetchSignedListAsync(downer, fileUrl, downloadPath, mark).ConfigureAwait(true);
         if (server is null) return End(UpdateInfo.State.Error, listFailure, null);
         if (server.pluginVersion != "1")
         {
@@ -102,9 +103,9 @@ public sealed partial class UpdateManager
         if (!string.IsNullOrEmpty(patchUrl) && config.useBsDiff && BsDiffPatch.IsUsedBsDiff() && config.newVersion > recorded.resVersion)
         {
             ReportStage(UpdateStage.RequestBsDiffVersionFile);
-            await downer.DownAsync(patchUrl, BuildConst.BsDiffVersionFile, true).ConfigureAwait(true);
+            await downer.DownAsync(patchUrl, BuildConst.BsDiffVersionFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
             patchList = downer.GetData<VersionBsDiff>();
-            if (patchList is not null && !CheckPatchPaths(patchList)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
+            if (patchList is not null && !CheckPatchPaths(patchList)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
         }
 
         ReportStage(UpdateStage.CalculateUpdateInfo);
@@ -114,6 +115,8 @@ public sealed partial class UpdateManager
         var staged = Path.Combine(tempPath, BuildConst.VersionFile);
         InstallSignature(staged, installedFile, move: true);
         FileBackup.FileMove(staged, installedFile);
+        // Recorded, so the next check finds the group current without fetching its lists again.
+        DownGroupsRecord.UpdateGroup(downloadPath, m_groupName, server.versionInfo);
         return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, newPlan);
     }
 
@@ -172,9 +175,10 @@ public sealed partial class UpdateManager
     // Fetches "_version.json" and its signature and accepts the list only when the signature verifies
     // under the content public key and every path it names stays inside its folder. A refused list is
     // deleted, so nothing can commit it later.
-    private async Task<(VersionFile? List, ErrorCode Failure)> FetchSignedListAsync(DownFile downer, string fileUrl)
+    private async Task<(VersionFile? List, ErrorCode Failure)> FetchSignedListAsync(DownFile downer, string fileUrl, string downloadPath,
+        AcceptedVersionRecord.Data? mark)
     {
-        var result = await downer.DownAsync(fileUrl, BuildConst.VersionFile, true).ConfigureAwait(true);
+        var result = await downer.DownAsync(fileUrl, BuildConst.VersionFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK)
         {
             ResLog.LogError("VersionFile 下载失败");
@@ -182,7 +186,7 @@ public sealed partial class UpdateManager
         }
         var listFile = downer.GetSaveFilePath()!;
         var signatureName = BuildConst.VersionFile + VersionListSignature.SignatureSuffix;
-        result = await downer.DownAsync(fileUrl, signatureName, true).ConfigureAwait(true);
+        result = await downer.DownAsync(fileUrl, signatureName, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
         if (result != DownFile.DownFileResult.OK)
         {
             ResLog.LogError("VersionFile 下载失败: no signature " + signatureName);
@@ -195,12 +199,23 @@ public sealed partial class UpdateManager
             DeleteListAndSignature(listFile);
             return (null, ErrorCode.DownFileNotMatchError);
         }
-        var list = SerializeHelper.LoadFile<VersionFile>(listFile);
+        var bytes = File.ReadAllBytes(listFile);
+        var list = SerializeHelper.FromJson<VersionFile>(File.ReadAllText(listFile));
         if (list is null || !CheckListPaths(list))
         {
             DeleteListAndSignature(listFile);
-            return (null, ErrorCode.None);
+            return (null, ErrorCode.Exception);
         }
+        // The version a list stands for is inside its signed bytes; latest.json and the URL are only hints.
+        var refusal = AcceptedVersionRecord.Refusal(mark, list.versionInfo.resVersion, bytes);
+        if (refusal is not null)
+        {
+            ResLog.LogError(string.Format(CultureInfo.InvariantCulture, "refused rollback: {0} (server offers {1}, this device has {2})",
+                refusal, list.versionInfo.resVersion, mark!.resVersion));
+            DeleteListAndSignature(listFile);
+            return (null, ErrorCode.Exception);
+        }
+        AcceptedVersionRecord.Raise(downloadPath, list.versionInfo.resVersion, bytes);
         return (list, ErrorCode.None);
     }
 

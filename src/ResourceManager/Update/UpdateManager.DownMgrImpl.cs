@@ -127,7 +127,7 @@ public sealed partial class UpdateManager
                     return false;
                 }
                 var active = downer;
-                result = await downer.DownAsync(urlRoot, item.GetFileName(), !m_updateConfig.continueDownFile).ConfigureAwait(false);
+                result = await downer.DownAsync(urlRoot, item.GetFileName(), !m_updateConfig.continueDownFile, item.GetSize()).ConfigureAwait(false);
                 if (result == DownFile.DownFileResult.OK && !CheckHash(staged, item))
                 {
                     if (!(downer.isNewFile && !m_updateConfig.continueDownFile))
@@ -138,7 +138,7 @@ public sealed partial class UpdateManager
                         if (m_downSizeHelper.ReplaceDowner(downer, retry))
                         {
                             active = retry;
-                            result = await retry.DownAsync(urlRoot, item.GetFileName(), true).ConfigureAwait(false);
+                            result = await retry.DownAsync(urlRoot, item.GetFileName(), true, item.GetSize()).ConfigureAwait(false);
                         }
                         else
                         {
@@ -183,6 +183,9 @@ public sealed partial class UpdateManager
             var newFile = Path.Combine(m_tempPath, patch.f);
             try
             {
+                // The output's size and MD5 come from the signed list, never from the unsigned patch list:
+                // the library refuses a header announcing another size, so nothing is written past it.
+                if (!m_serverFileMap.TryGetValue(patch.f, out var expect)) return false;
                 if (LoadGlobal.fileManager is not FileManager fileManager || !fileManager.TryGetFile(patch.f, out var truePath, out var offset) || truePath is null)
                     return false;
                 var patchFile = newFile + BuildConst.BsDiffSuffix;
@@ -192,17 +195,16 @@ public sealed partial class UpdateManager
                     if (old is null) return false;
                     oldSize = old.Length;
                 }
-                if (!await BsDiffPatch.PatchAsync(truePath, (long)offset, oldSize, newFile, patchFile).ConfigureAwait(false))
+                if (!await BsDiffPatch.PatchAsync(truePath, (long)offset, oldSize, newFile, patchFile, expect.s).ConfigureAwait(false))
                 {
                     // A failed patch leaves no partial output behind.
                     FileHelper.FileSafeDelete(newFile);
                     return false;
                 }
                 var md5 = FileHelper.GetFileHash(newFile, out var size);
-                if (m_serverFileMap.TryGetValue(patch.f, out var expect) && string.Equals(md5, expect.h, StringComparison.Ordinal) && size == expect.s)
-                    return true;
+                if (string.Equals(md5, expect.h, StringComparison.Ordinal) && size == expect.s) return true;
                 ResLog.Log(string.Format(CultureInfo.InvariantCulture, "补丁失败 f={0}\r\nresult {1} {2} \r\nexpect {3} {4}",
-                    patch.f, md5, size, expect?.h, expect?.s));
+                    patch.f, md5, size, expect.h, expect.s));
                 FileHelper.FileSafeDelete(newFile);
                 return false;
             }

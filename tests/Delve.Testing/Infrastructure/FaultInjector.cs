@@ -78,10 +78,28 @@ public sealed class FaultInjector
                 return WrongRangeAsync(context, next);
             case FaultKind.StallHeaders:
                 return StallAsync(context);
+            case FaultKind.EndlessBody:
+                return EndlessAsync(context);
             default:
                 context.Response.Body = new FaultStream(context, context.Response.Body, rule.Kind, rule.AfterBytes);
                 return next(context);
         }
+    }
+
+    private static async Task EndlessAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentLength = 1_000_000_000_000;
+        var zeros = new byte[64 * 1024];
+        try
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+                await context.Response.Body.WriteAsync(zeros, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or InvalidOperationException)
+        {
+        }
+        context.Abort();
     }
 
     private static async Task StallAsync(HttpContext context)

@@ -19,4 +19,6 @@ public enum FaultKind
     StallHeaders,
     /// <summary>Answers 206 with a Content-Range that starts elsewhere than asked.</summary>
     WrongRange,
+    /// <summary>Answers 200 announcing a length of 10^12 bytes and sends zeros until the client goes away.</summary>
+    EndlessBody,
 }

@@ -69,6 +69,29 @@ public sealed class DownFileTests : IDisposable
         Assert.True(down.isNewFile);
     }
 
+    // An endless body behind a huge Content-Length, or a real file longer than the list says: nothing is
+    // written past the listed size, the staged copy is gone and the next try starts from byte 0.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 100)]
+    [InlineData(false, 0)]
+    public async Task EndlessBodyIsNeverWrittenPastTheListedSize(bool endless, int alreadySaved)
+    {
+        const long listed = 170;
+        if (alreadySaved > 0) _local.Write("a/data.bin", _content[..alreadySaved]);
+        if (endless) _server.Faults.Set("data.bin", FaultKind.EndlessBody, times: 1);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.ErrorFileNotMatch, await down.DownAsync(_server.Url + "v/", "a/data.bin", alreadySaved == 0, listed));
+        Assert.False(File.Exists(Saved));
+
+        _server.Faults.Clear();
+        // With no staged bytes left the next try cannot resume from a poisoned offset; a right-sized
+        // file passes the same bound.
+        _server.Write("v/a/data.bin", _content[..(int)listed]);
+        Assert.Equal(DownFileResult.OK, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", false, listed));
+        Assert.Equal(_content[..(int)listed], File.ReadAllBytes(Saved));
+    }
+
     [Fact]
     public async Task BodyDroppedMidFileKeepsItsBytesForTheResume()
     {

@@ -59,15 +59,22 @@ internal sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>Publishes a version of the group on the server; files equal to the last published bytes keep their version.</summary>
-    public VersionFile Publish(int version, IReadOnlyDictionary<string, byte[]> files, string group = "default", int appVersion = 1)
+    public VersionFile Publish(int version, IReadOnlyDictionary<string, byte[]> files, string group = "default", int appVersion = 1) =>
+        PublishGroups(version, [(group, files)], appVersion);
+
+    /// <summary>Publishes a version with several groups, in the order given.</summary>
+    public VersionFile PublishGroups(int version, IReadOnlyList<(string Group, IReadOnlyDictionary<string, byte[]> Files)> groups, int appVersion = 1)
     {
-        var list = new VersionFile { groups = [new VersionFile.Group { groupName = group }] };
-        foreach (var (name, bytes) in files)
+        var list = new VersionFile { groups = [.. groups.Select(g => new VersionFile.Group { groupName = g.Group })] };
+        for (var g = 0; g < groups.Count; g++)
         {
-            var i = _latest.TryGetValue(name, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes) ? known.Version : version;
-            _latest[name] = (bytes, i);
-            if (i == version) Server.Write($"{version}/files/{name}", bytes);
-            list.groups[0].items.Add(new VersionFile.Item { f = name, h = Md5(bytes), s = bytes.Length, i = i });
+            foreach (var (name, bytes) in groups[g].Files)
+            {
+                var i = _latest.TryGetValue(name, out var known) && known.Bytes.AsSpan().SequenceEqual(bytes) ? known.Version : version;
+                _latest[name] = (bytes, i);
+                if (i == version) Server.Write($"{version}/files/{name}", bytes);
+                list.groups[g].items.Add(new VersionFile.Item { f = name, h = Md5(bytes), s = bytes.Length, i = i });
+            }
         }
         list.versionInfo = InfoOf(list, appVersion, version);
         var text = SerializeHelper.ToJson(list);

@@ -25,11 +25,12 @@ public sealed class LibraryMissingTests
         }
     }
 
-    private static MethodInfo Bridge(AssemblyLoadContext context, string method)
+    private static MethodInfo Bridge(AssemblyLoadContext context, string method, params Type[] parameters)
     {
         var assembly = context.LoadFromAssemblyName(new AssemblyName("ResourceManager"));
         Assert.NotSame(typeof(ResourceManager.BsDiffPatch).Assembly, assembly);
-        return assembly.GetType("ResourceManager.BsDiffPatch", throwOnError: true)!.GetMethod(method)!;
+        var type = assembly.GetType("ResourceManager.BsDiffPatch", throwOnError: true)!;
+        return (parameters.Length == 0 ? type.GetMethod(method) : type.GetMethod(method, parameters))!;
     }
 
     private static string LibC => File.Exists("/lib/x86_64-linux-gnu/libc.so.6") ? "/lib/x86_64-linux-gnu/libc.so.6" : "libc.so.6";
@@ -64,7 +65,7 @@ public sealed class LibraryMissingTests
         {
             File.WriteAllBytes(Path.Combine(dir, "old.bin"), [1, 2, 3]);
             File.WriteAllBytes(Path.Combine(dir, "p.patch"), [4, 5, 6]);
-            var patch = Bridge(context, "Patch");
+            var patch = Bridge(context, "Patch", typeof(string), typeof(long), typeof(long), typeof(string), typeof(string));
 
             var thrown = Assert.Throws<TargetInvocationException>(() =>
                 patch.Invoke(null, [Path.Combine(dir, "old.bin"), 0L, 3L, Path.Combine(dir, "out.bin"), Path.Combine(dir, "p.patch")]));

@@ -192,6 +192,7 @@ public sealed class UpdateCheckTests : IDisposable
         VersionListSignature.SignFile(listFile, _fx.PrivateKey);
         _fx.Server.Write("3/files/" + BuildConst.VersionInfoFile, SerializeHelper.ToJson(list.versionInfo));
         _fx.Check(manager, _fx.Config(3), UpdateInfo.State.Error);
+        Assert.Equal(ErrorCode.Exception, manager.GetErrorCode());
     }
 
     [Fact]

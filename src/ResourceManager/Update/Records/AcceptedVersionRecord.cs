@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace ResourceManager;
+
+/// <summary>
+/// The newest signed version list a data folder has accepted: its resource version and the MD5 and size
+/// of its exact bytes. It lies beside the download folder, not in it, so clearing the downloads does
+/// not reset it; the update check refuses any list older than it (or as old with other bytes), and the
+/// module and script rules refuse code whose signed list is older.
+/// </summary>
+public static class AcceptedVersionRecord
+{
+    public const string Suffix = "_accepted_version.record";
+
+    public sealed class Data
+    {
+        public int resVersion;
+        /// <summary>MD5 of the accepted list's exact bytes, lowercase hexadecimal.</summary>
+        public string? hash;
+        public long size;
+    }
+
+    /// <summary>The record's file for a download folder: "DownLoad" gives "DownLoad_accepted_version.record" beside it.</summary>
+    public static string PathOf(string downloadPath)
+    {
+        ArgumentNullException.ThrowIfNull(downloadPath);
+        var full = Path.GetFullPath(downloadPath).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        return Path.Combine(Path.GetDirectoryName(full) ?? full, Path.GetFileName(full) + Suffix);
+    }
+
+    /// <summary>The record; null when there is none or it cannot be read (a damaged one counts as none, logged).</summary>
+    public static Data? Load(string downloadPath)
+    {
+        var file = PathOf(downloadPath);
+        try
+        {
+            if (!File.Exists(file)) return null;
+            if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
+            return SerializeHelper.FromJson<Data>(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            ResLog.LogError("accepted version record unreadable, ignored: " + file + " " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Raises the mark to the list whose exact bytes are <paramref name="listBytes"/>; never lowers it.</summary>
+    public static void Raise(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
+    {
+        var current = Load(downloadPath);
+        if (current is not null && current.resVersion > resVersion) return;
+        var data = new Data { resVersion = resVersion, hash = Convert.ToHexStringLower(MD5.HashData(listBytes)), size = listBytes.Length };
+        var file = PathOf(downloadPath);
+        SerializeHelper.CreateFolderOf(file);
+        // Written whole under another name and renamed over the old one: a kill leaves the old or the new mark.
+        var temp = file + ".tmp";
+        File.WriteAllText(temp, SerializeHelper.ToJson(data), SerializeHelper.Utf8NoBom);
+        File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>
+    /// Why a signed list of <paramref name="resVersion"/> with these exact bytes must not be used, given the
+    /// mark; null when it may. Older than the mark is refused, and so is the mark's version with other bytes.
+    /// </summary>
+    public static string? Refusal(Data? mark, int resVersion, ReadOnlySpan<byte> listBytes)
+    {
+        if (mark is null) return null;
+        if (resVersion < mark.resVersion)
+            return string.Format(CultureInfo.InvariantCulture, "version list {0} is older than the accepted version {1}", resVersion, mark.resVersion);
+        if (resVersion == mark.resVersion && mark.hash is not null
+            && (listBytes.Length != mark.size || !string.Equals(Convert.ToHexStringLower(MD5.HashData(listBytes)), mark.hash, StringComparison.OrdinalIgnoreCase)))
+            return string.Format(CultureInfo.InvariantCulture, "version list {0} differs from the accepted list of the same version", resVersion);
+        return null;
+    }
+}

@@ -1,0 +1,82 @@
+namespace ResourceManager;
+
+public sealed partial class UpdateManager
+{
+    /// <summary>
+    /// The installed list the check may plan with: one whose signature verifies under the content public key
+    /// (its ".bak" copy when only that one does), or the packaged list's own copy as the re-install check
+    /// writes it. Anything else (an edited or damaged list) counts as no installed list: it is logged once
+    /// and deleted, so the check fetches a signed list as on a first update.
+    /// </summary>
+    internal static VersionFile? LoadTrustedInstalled(string installedFile, out bool signed)
+    {
+        signed = false;
+        var bak = installedFile + FileBackup.BakSuffix;
+        if (!File.Exists(installedFile) && !File.Exists(bak)) return null;
+        var key = VersionListSignature.LoadPublicKeyInApp();
+        foreach (var candidate in new[] { installedFile, bak })
+        {
+            var list = ReadVerified(candidate, installedFile + VersionListSignature.SignatureSuffix, key);
+            if (list is null) continue;
+            if (!ReferenceEquals(candidate, installedFile)) File.Copy(bak, installedFile, overwrite: true);
+            signed = true;
+            return list;
+        }
+        if (IsPackagedCopy(installedFile)) return DownloadHelper.LoadVersionInApp();
+
+        ResLog.LogError("the installed version list is not signed by the content key (edited or damaged), planning as without it: " + installedFile);
+        FileHelper.FileSafeDelete(installedFile);
+        FileHelper.FileSafeDelete(bak);
+        FileHelper.FileSafeDelete(installedFile + VersionListSignature.SignatureSuffix);
+        return null;
+    }
+
+    private static VersionFile? ReadVerified(string file, string signature, string? key)
+    {
+        try
+        {
+            if (!File.Exists(file) || !File.Exists(signature) || new FileInfo(file).Length > BuildConst.maxRecordBytes) return null;
+            if (!VersionListSignature.Verify(File.ReadAllBytes(file), File.ReadAllText(signature), key)) return null;
+            return SerializeHelper.FromJson<VersionFile>(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    // The packaged list is trusted as part of the installed application; the re-install check writes it
+    // into the download folder unsigned, text for text.
+    private static bool IsPackagedCopy(string installedFile)
+    {
+        try
+        {
+            if (new FileInfo(installedFile) is not { Exists: true } info || info.Length > BuildConst.maxRecordBytes) return false;
+            var packaged = DownloadHelper.LoadVersionInApp();
+            return packaged is not null && string.Equals(File.ReadAllText(installedFile), SerializeHelper.ToJson(packaged), StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The oldest version a fetched list may have: the data folder's accepted mark, raised to the trusted
+    /// installed list (a signed one also pins its exact bytes for its own version).
+    /// </summary>
+    internal static AcceptedVersionRecord.Data? VersionFloor(string downloadPath, VersionFile? installed, bool signed, string installedFile)
+    {
+        var mark = AcceptedVersionRecord.Load(downloadPath);
+        if (installed is null || (mark is not null && mark.resVersion >= installed.versionInfo.resVersion)) return mark;
+        string? hash = null;
+        long size = 0;
+        if (signed)
+        {
+            var bytes = File.ReadAllBytes(installedFile);
+            hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            size = bytes.Length;
+        }
+        return new AcceptedVersionRecord.Data { resVersion = installed.versionInfo.resVersion, hash = hash, size = size };
+    }
+}
