@@ -6,6 +6,28 @@ luanet = nil
 
 local tostring, select, concat, type, unpack = tostring, select, table.concat, type, table.unpack
 
+-- Scripts arrive with downloaded content: nothing reaches files, processes, native code, the VM's
+-- internals or bytecode, whose loader does not check what it runs.
+io = nil
+debug = nil
+dofile = nil
+loadfile = nil
+string.dump = nil
+package.loadlib = nil
+package.searchpath = nil
+os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+-- require() hands out what package.loaded holds, so the removed libraries leave it too.
+package.loaded.io = nil
+package.loaded.debug = nil
+package.loaded.os = os
+
+local rawload = load
+load = function(chunk, chunkname, _, ...)
+  -- An environment given as nil still counts as given.
+  if select('#', ...) > 0 then return rawload(chunk, chunkname, 't', (...)) end
+  return rawload(chunk, chunkname, 't')
+end
+
 print = function(...)
   local parts = {}
   for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end

@@ -18,6 +18,7 @@ namespace Delve.Scripting.Runtime;
 public sealed class LuaRuntime : IDisposable
 {
     private const string LogTag = "[Lua] ";
+    private const char BinaryChunkMark = '\x1b';
 
     private readonly Lua _lua;
     private readonly LuaScriptFolders _folders;
@@ -33,7 +34,7 @@ public sealed class LuaRuntime : IDisposable
     public LuaRuntime(LuaRuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        _folders = new LuaScriptFolders(options.ScriptFolders);
+        _folders = new LuaScriptFolders(options.DownloadedScriptFolders, options.ScriptFolders, options.SignedList);
         _nameChunksByFullPath = options.NameChunksByFullPath;
         PlatformFolder = options.PlatformFolder;
 
@@ -90,10 +91,11 @@ public sealed class LuaRuntime : IDisposable
     }
 
     /// <summary>Runs Lua source text and returns what the chunk returned.</summary>
-    /// <exception cref="LuaScriptException">The text failed to compile or raised an error.</exception>
+    /// <exception cref="LuaScriptException">The text failed to compile (a precompiled chunk is refused) or raised an error.</exception>
     public object[] DoString(string chunk, string chunkName = "chunk")
     {
         ArgumentNullException.ThrowIfNull(chunk);
+        if (chunk.StartsWith(BinaryChunkMark)) throw PrecompiledChunk(chunkName);
         return State.DoString(chunk, chunkName);
     }
 
@@ -102,10 +104,11 @@ public sealed class LuaRuntime : IDisposable
 
     /// <summary>Compiles a script file from the script folders without running it.</summary>
     /// <exception cref="LuaScriptNotFoundException">No folder holds the script.</exception>
+    /// <exception cref="LuaScriptException">The script failed to compile or is a precompiled chunk.</exception>
     public LuaFunction LoadFile(string scriptName)
     {
-        var path = _folders.Find(scriptName) ?? throw new LuaScriptNotFoundException(scriptName, _folders.Folders);
-        return LoadPath(scriptName, path);
+        var (path, bytes) = _folders.Find(scriptName) ?? throw new LuaScriptNotFoundException(scriptName, _folders.Folders);
+        return Load(scriptName, path, bytes);
     }
 
     public void Dispose()
@@ -135,9 +138,8 @@ public sealed class LuaRuntime : IDisposable
         try
         {
             var fileName = LuaScriptFolders.ModuleFileName(moduleName);
-            var path = _folders.Find(fileName);
-            if (path is null) return "\n\tno file '" + fileName + "' in " + string.Join(", ", _folders.Folders);
-            return LoadPath(fileName, path);
+            if (_folders.Find(fileName) is not var (path, bytes)) return "\n\tno file '" + fileName + "' in " + string.Join(", ", _folders.Folders);
+            return Load(fileName, path, bytes);
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or LuaException)
         {
@@ -147,12 +149,16 @@ public sealed class LuaRuntime : IDisposable
 
     internal static void Print(string text) => Log.Info(LogTag + text);
 
-    private LuaFunction LoadPath(string scriptName, string path)
+    private LuaFunction Load(string scriptName, string path, byte[] bytes)
     {
-        var bytes = File.ReadAllBytes(path);
         // load() reads a byte-order mark as code; editors put one in front of UTF-8 files.
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         var chunkName = "@" + (_nameChunksByFullPath ? path.Replace('\\', '/') : scriptName.Replace('\\', '/'));
+        // Lua takes a chunk that starts with the escape byte as bytecode, which its loader does not check.
+        if (bytes.Length > start && bytes[start] == BinaryChunkMark) throw PrecompiledChunk(chunkName);
         return State.LoadString(bytes[start..], chunkName);
     }
+
+    private static LuaScriptException PrecompiledChunk(string chunkName) =>
+        new($"{chunkName}: precompiled Lua chunks are refused; scripts load as source text only", chunkName);
 }

@@ -1,12 +1,22 @@
 using Delve.Engine.Platform;
 using Framework.Lua;
+using ResourceManager;
 
 namespace Delve.Scripting.Runtime;
 
 /// <summary>Where a <see cref="LuaRuntime"/> finds its scripts and how it names their chunks.</summary>
 public sealed class LuaRuntimeOptions
 {
-    /// <summary>The folders searched for scripts, first match wins; folders that do not exist are skipped.</summary>
+    /// <summary>
+    /// Folders of downloaded scripts, searched first; a file there runs only when <see cref="SignedList"/> names
+    /// it with its MD5 and size. Folders that do not exist are skipped.
+    /// </summary>
+    public IReadOnlyList<string> DownloadedScriptFolders { get; init; } = [];
+
+    /// <summary>The verified list of the download folder; null trusts no downloaded script.</summary>
+    public SignedDownloadList? SignedList { get; init; }
+
+    /// <summary>Folders of packaged scripts, used as they are, searched after the downloaded ones; first match wins.</summary>
     public IReadOnlyList<string> ScriptFolders { get; init; } = [];
 
     /// <summary>The platform folder name, shown to scripts as <c>LuaConst.osDir</c> reads it.</summary>
@@ -16,15 +26,23 @@ public sealed class LuaRuntimeOptions
     public bool NameChunksByFullPath { get; init; }
 
     /// <summary>
-    /// The folder configuration of <see cref="LuaConst"/>: the downloaded scripts in
-    /// <see cref="LuaConst.luaResDir"/> first, then the copy packaged in the streaming assets ("Lua").
+    /// The folder configuration of <see cref="LuaConst"/>: downloaded scripts in <see cref="LuaConst.luaResDir"/>
+    /// and in the download folder's "Lua", trusted only as the download folder's signed list names them, then the
+    /// copy packaged in the streaming assets ("Lua"). <see cref="LuaConst.luaResDir"/> lies outside the download
+    /// folder, so a file there is always refused (and logged).
     /// </summary>
-    public static LuaRuntimeOptions FromLuaConst() => new()
+    public static LuaRuntimeOptions FromLuaConst()
     {
-        ScriptFolders = [LuaConst.luaResDir, PackagedScriptFolder],
-        PlatformFolder = LuaConst.osDir,
-        NameChunksByFullPath = LuaConst.openLuaDebugger,
-    };
+        var download = SignedDownloadList.DefaultFolder;
+        return new()
+        {
+            DownloadedScriptFolders = [LuaConst.luaResDir, Path.Combine(download, "Lua")],
+            SignedList = SignedDownloadList.Load(download, VersionListSignature.LoadPublicKeyInApp()),
+            ScriptFolders = [PackagedScriptFolder],
+            PlatformFolder = LuaConst.osDir,
+            NameChunksByFullPath = LuaConst.openLuaDebugger,
+        };
+    }
 
     /// <summary>The folder of the scripts packaged with the application.</summary>
     public static string PackagedScriptFolder => AppEnvironment.StreamingAssetsPath.TrimEnd('/', '\\') + "/Lua";

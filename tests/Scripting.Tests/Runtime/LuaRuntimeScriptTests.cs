@@ -12,11 +12,12 @@ public sealed class LuaRuntimeScriptTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void DownloadedScriptWinsOverPackagedCopy()
+    public void SignedDownloadedScriptWinsOverPackagedCopy()
     {
         _f.Write(_f.Packaged, "Start.lua", "return 'packaged'");
         _f.Write(_f.Packaged, "Only.lua", "return 'packaged only'");
         _f.Write(_f.Downloaded, "Start.lua", "return 'downloaded'");
+        _f.SignList("Lua/Start.lua");
         using var lua = _f.Start();
 
         Assert.Equal("downloaded", lua.DoFile("Start.lua")[0]);
@@ -30,7 +31,7 @@ public sealed class LuaRuntimeScriptTests : IDisposable
         var ex = Assert.Throws<LuaScriptNotFoundException>(() => lua.DoFile("Nope.lua"));
         Assert.Contains("Nope.lua", ex.Message);
         Assert.Contains(Path.GetFullPath(_f.Downloaded), ex.Message);
-        Assert.Equal([Path.GetFullPath(_f.Downloaded), Path.GetFullPath(_f.Packaged)], ex.Folders);
+        Assert.Equal([Path.GetFullPath(_f.Persistent), Path.GetFullPath(_f.Downloaded), Path.GetFullPath(_f.Packaged)], ex.Folders);
     }
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class LuaRuntimeScriptTests : IDisposable
     {
         _f.Write(_f.Packaged, "game/util.lua", "count = (count or 0) + 1; return { twice = function(x) return x * 2 end }");
         _f.Write(_f.Downloaded, "Main.lua", "local u = require('game.util'); local again = require('game.util'); return u.twice(21), u == again, count");
+        _f.SignList("Lua/Main.lua");
         using var lua = _f.Start();
 
         var result = lua.DoFile("Main.lua");
@@ -82,12 +84,13 @@ public sealed class LuaRuntimeScriptTests : IDisposable
     [Fact]
     public void ChunksAreNamedByScriptNameOrByFullPathForTheDebugger()
     {
-        _f.Write(_f.Packaged, "sub/Where.lua", "return debug.getinfo(1, 'S').source");
+        // Scripts have no debug library; the chunk name shows in the position of an error.
+        _f.Write(_f.Packaged, "sub/Where.lua", "error('here')");
 
         using (var plain = _f.Start())
-            Assert.Equal("@sub/Where.lua", plain.DoFile("sub/Where.lua")[0]);
+            Assert.StartsWith("sub/Where.lua:1: here", Assert.Throws<LuaScriptException>(() => plain.DoFile("sub/Where.lua")).Message);
         using (var debug = _f.Start(fullPathChunks: true))
-            Assert.Equal("@" + Path.GetFullPath(Path.Combine(_f.Packaged, "sub/Where.lua")), debug.DoFile("sub/Where.lua")[0]);
+            Assert.Contains("/streaming/Lua/sub/Where.lua:1: here", Assert.Throws<LuaScriptException>(() => debug.DoFile("sub/Where.lua")).Message);
     }
 
     [Fact]
@@ -135,8 +138,8 @@ public sealed class LuaRuntimeScriptTests : IDisposable
     public void DefaultOptionsComeFromTheFolderConfiguration()
     {
         var options = LuaRuntimeOptions.FromLuaConst();
-        Assert.Equal(Framework.Lua.LuaConst.luaResDir, options.ScriptFolders[0]);
-        Assert.Equal(Path.Combine(_f.World.Folder.Path, "streaming") + "/Lua", options.ScriptFolders[1]);
+        Assert.Equal(Framework.Lua.LuaConst.luaResDir, options.DownloadedScriptFolders[0]);
+        Assert.Equal([Path.Combine(_f.World.Folder.Path, "streaming") + "/Lua"], options.ScriptFolders);
         Assert.Equal("Android", options.PlatformFolder);
         Assert.False(options.NameChunksByFullPath);
     }
