@@ -10,6 +10,7 @@ internal static class Program
         ["download"] = Download.DownloadBenchmark.Run,
         ["resmgr"] = Assets.ResMgrBenchmark.Run,
         ["room-culler"] = Culling.RoomCullerBenchmark.Run,
+        ["startup"] = Startup.StartupBenchmark.Run,
     };
 
     private static int Main(string[] args)
