@@ -29,8 +29,11 @@ public sealed class MainDownloadRes : Component
     /// <summary>The scene carrying the game-stage boot.</summary>
     public string gameStageScene = "GameStage";
 
-    /// <summary>Frames the final state stays on screen before the game stage loads.</summary>
-    public int framesOnScreen = 45;
+    /// <summary>
+    /// Frames the final state stays on screen before the game stage loads, when it has something to show (a
+    /// download, or why there was none); a start with nothing new moves on at once.
+    /// </summary>
+    public int framesOnScreen = 20;
 
     /// <summary>The content server's root URL; the host's --content-url when empty.</summary>
     public string contentUrl = "";
@@ -66,7 +69,7 @@ public sealed class MainDownloadRes : Component
             var url = string.IsNullOrEmpty(contentUrl) ? UpdateSettings.ContentUrl : contentUrl;
             if (string.IsNullOrEmpty(url))
             {
-                Done("no content server configured: playing the packaged content");
+                Done("no content server configured: playing the packaged content", worthShowing: false);
                 return;
             }
             url = FileHelper.FixUrlRoot(url);
@@ -118,7 +121,7 @@ public sealed class MainDownloadRes : Component
                 updated = true;
                 if (final == UpdateManager.UpdateResult.SucessNeedReboot) Log.Warning("[MainDownloadRes] group " + group + " is staged; it is committed at the next start");
             }
-            Done(updated ? $"updated to content version {latest.resVersion}" : $"content version {latest.resVersion} is current");
+            Done(updated ? $"updated to content version {latest.resVersion}" : $"content version {latest.resVersion} is current", worthShowing: updated);
         }
         catch (Exception ex)
         {
@@ -127,11 +130,11 @@ public sealed class MainDownloadRes : Component
         }
     }
 
-    private void Done(string status)
+    private void Done(string status, bool worthShowing = true)
     {
         _status = status;
         _finished = true;
-        _framesLeft = framesOnScreen;
+        _framesLeft = worthShowing ? framesOnScreen : 0;
         Log.Info("[MainDownloadRes] " + status);
     }
 

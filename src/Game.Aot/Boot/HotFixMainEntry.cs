@@ -55,12 +55,7 @@ public sealed partial class HotFixMainEntry : Component, ILoaderHost
     protected override void OnCreate()
     {
         Instance = this;
-        if (Facade.Singleton().IsAlive())
-        {
-            Log.Warning(Tag + " Facade already exists, skip initialization.");
-            return;
-        }
-        Owner.AddComponent(typeof(Facade));
+        if (!BootHub.AddUnlessLive(this, Tag + " Facade already exists, skip initialization.")) return;
         var resources = FindType("ResourcesManager");
         if (resources is null)
         {

@@ -55,13 +55,7 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
     protected override void OnCreate()
     {
         Instance = this;
-        if (Facade.Singleton().IsAlive())
-        {
-            Log.Warning(Tag + " Facade already exists, skip.");
-            return;
-        }
-        Owner.AddComponent(typeof(Facade));
-        Log.Info(Tag + " Facade created.");
+        if (BootHub.AddUnlessLive(this, Tag + " Facade already exists, skip.")) Log.Info(Tag + " Facade created.");
     }
 
     protected override void OnStart() => StartRoutine(StartUp());

@@ -6,7 +6,6 @@ using Delve.Engine.Modules;
 using Delve.Engine.Platform;
 using Delve.Engine.Web;
 using Framework.Platform;
-using Game.Aot.HotUpdateRuntime;
 
 namespace Game.Aot.Loading;
 
@@ -44,11 +43,13 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
     /// <summary>Reads one file (a path or a URL) and hands its bytes, or null on failure, to <paramref name="callback"/>.</summary>
     public static IEnumerator LoadFileBytes(string path, Action<byte[]?> callback)
     {
-        var url = path.Contains("://", StringComparison.Ordinal) ? path : UrlRequest.FileUrl(path);
-        var request = UrlRequest.Get(url);
+        var request = UrlRequest.Get(FileUrlOf(path));
         yield return request;
         callback(request.IsSuccess ? request.Bytes : null);
     }
+
+    /// <summary>A URL as it is (inside a package the streaming assets are one already); a plain path as its file URL.</summary>
+    private static string FileUrlOf(string path) => path.Contains("://", StringComparison.Ordinal) ? path : UrlRequest.FileUrl(path);
 
     public IEnumerator LoadHotUpdateModules()
     {
@@ -59,59 +60,6 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
         }
         yield return LoadAOTMetadata();
         yield return LoadHotUpdateDlls();
-    }
-
-    public IEnumerator LoadAOTMetadata()
-    {
-        var names = _host.AotMetaAssemblyNames;
-        Info($"LoadAOTMetadata start, count={names.Count}");
-        foreach (var name in names)
-        {
-            if (!SafeNames.IsSafe(name) || !SafeNames.IsSafe(_host.AotMetadataPath))
-            {
-                Error($"Refused metadata name or folder outside the streaming assets: {_host.AotMetadataPath}/{name}");
-                continue;
-            }
-            var path = Path.Combine(AppEnvironment.StreamingAssetsPath, _host.AotMetadataPath, name + ModuleSuffix);
-            if (_host.IsGameStage) Info("AOT loading: " + path);
-            byte[]? bytes = null;
-            yield return LoadFileBytes(path, b => bytes = b);
-            if (bytes is not { Length: > 0 })
-            {
-                if (_host.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
-                else Error("AOT metadata file not found or empty: " + name + ", path=" + path);
-                continue;
-            }
-            RegisterMetadata(name, bytes);
-        }
-        Info("LoadAOTMetadata complete.");
-    }
-
-    private void RegisterMetadata(string name, byte[] bytes)
-    {
-        try
-        {
-            var runtime = Type.GetType(MetadataRegistry.AssemblyQualifiedTypeName, throwOnError: false);
-            if (runtime is null)
-            {
-                var line = typeof(MetadataRegistry).FullName + " type not found!";
-                if (_host.IsGameStage) Warning(line);
-                else Error(line + " The hot-update runtime module may be missing from the build.");
-                return;
-            }
-            var register = runtime.GetMethod(MetadataRegistry.RegisterMethodName, BindingFlags.Public | BindingFlags.Static, [typeof(byte[]), typeof(int)]);
-            var result = register?.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [bytes, MetadataRegistry.SupersetMode], null);
-            var text = result?.ToString() ?? "";
-            int? code = result is null ? null : Convert.ToInt32(result);
-            if (_host.IsGameStage || code is null or 0) Info($"AOT metadata loaded: {name}, size={bytes.Length}, result={text}");
-            else if (code == (int)MetadataRegistrationResult.AlreadyRegistered) Info("AOT metadata already loaded (scene reload): " + name + ", skip.");
-            else Error($"AOT metadata load returned error: {name}, result={text}");
-        }
-        catch (Exception ex)
-        {
-            if (_host.IsGameStage) Warning("AOT metadata load failed: " + name + ", " + ex.Message);
-            else Error($"AOT metadata load exception: {name}, {ex}");
-        }
     }
 
     private string PackagedModulePath(string name) => Path.Combine(AppEnvironment.StreamingAssetsPath, _host.HotUpdateDllPath, name + ModuleSuffix);

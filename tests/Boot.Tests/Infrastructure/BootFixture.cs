@@ -45,6 +45,7 @@ public sealed class BootFixture : IDisposable
         HotFixMainEntry.ResetStatics();
         HotfixUpdateEntry.ResetStatics();
         MetadataRegistry.Reset();
+        RegisteredMetadataFiles.Reset();
         ToolHotfixDLL.PatchDLLLoadError = false;
         TestResourcesManager.ResetStatics();
     }

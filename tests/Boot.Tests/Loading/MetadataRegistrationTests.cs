@@ -59,4 +59,23 @@ public sealed class MetadataRegistrationTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Logged("[HotFixMainEntry] AOT metadata loaded: Framework, size=")));
         Assert.True(_f.Logged("result=AlreadyRegistered"));
     }
+
+    [Fact]
+    public void MetadataRegisteredByTheUpdateStageIsNotReadAgainByTheGameStage()
+    {
+        _f.WriteMetadata("Framework", ImageOf("Framework"));
+        var update = BootFixture.NewUpdateEntry();
+        BootFixture.Set(update, "_aotMetaAssemblyNames", new List<string> { "Framework" });
+        Assert.True(_f.UpdateStageReady());
+        var size = ImageOf("Framework").Length;
+        Assert.True(_f.Logged($"[HotfixUpdateEntry] AOT metadata loaded: Framework, size={size}, result=Ok"));
+
+        // Gone from disk: only a second read could notice.
+        File.Delete(Path.Combine(_f.Streaming, "AOTMetadata", "Framework.dll.bytes"));
+        var main = BootFixture.NewMainEntry();
+        BootFixture.Set(main, "_aotMetaAssemblyNames", new List<string> { "Framework" });
+        Assert.True(_f.RunUntil(() => _f.Logged("[HotFixMainEntry] LoadAOTMetadata complete.")));
+        Assert.True(_f.Logged($"[HotFixMainEntry] AOT metadata loaded: Framework, size={size}, result=AlreadyRegistered"));
+        Assert.False(_f.Logged("AOT metadata file not found"));
+    }
 }

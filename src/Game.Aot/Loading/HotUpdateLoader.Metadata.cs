@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Reflection;
+using Delve.Engine.Platform;
+using Delve.Engine.Web;
+using Game.Aot.HotUpdateRuntime;
+
+namespace Game.Aot.Loading;
+
+// Registering the precompiled modules' supplementary metadata before any module loads.
+internal sealed partial class HotUpdateLoader
+{
+    /// <summary>
+    /// Registers the metadata of every module of the list. A file registered earlier in the process is not read
+    /// again (the runtime would only answer "already registered"); the others are read all at once and waited for
+    /// together, not a frame each.
+    /// </summary>
+    public IEnumerator LoadAOTMetadata()
+    {
+        var names = _host.AotMetaAssemblyNames;
+        Info($"LoadAOTMetadata start, count={names.Count}");
+        var reads = new List<(string Name, string Path, UrlRequest? Request)>(names.Count);
+        foreach (var name in names)
+        {
+            if (!SafeNames.IsSafe(name) || !SafeNames.IsSafe(_host.AotMetadataPath))
+            {
+                Error($"Refused metadata name or folder outside the streaming assets: {_host.AotMetadataPath}/{name}");
+                continue;
+            }
+            var path = Path.Combine(AppEnvironment.StreamingAssetsPath, _host.AotMetadataPath, name + ModuleSuffix);
+            if (_host.IsGameStage) Info("AOT loading: " + path);
+            reads.Add((name, path, RegisteredMetadataFiles.Contains(path) ? null : UrlRequest.Get(FileUrlOf(path))));
+        }
+        while (reads.Exists(r => r.Request is { IsDone: false })) yield return null;
+
+        foreach (var (name, path, request) in reads)
+        {
+            if (request is null)
+            {
+                ReportResult(name, RegisteredMetadataFiles.SizeOf(path), MetadataRegistrationResult.AlreadyRegistered);
+                continue;
+            }
+            var bytes = request.IsSuccess ? request.Bytes : null;
+            if (bytes is not { Length: > 0 })
+            {
+                if (_host.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
+                else Error("AOT metadata file not found or empty: " + name + ", path=" + path);
+                continue;
+            }
+            RegisterMetadata(name, path, bytes);
+        }
+        Info("LoadAOTMetadata complete.");
+    }
+
+    private void RegisterMetadata(string name, string path, byte[] bytes)
+    {
+        try
+        {
+            var runtime = Type.GetType(MetadataRegistry.AssemblyQualifiedTypeName, throwOnError: false);
+            if (runtime is null)
+            {
+                var line = typeof(MetadataRegistry).FullName + " type not found!";
+                if (_host.IsGameStage) Warning(line);
+                else Error(line + " The hot-update runtime module may be missing from the build.");
+                return;
+            }
+            var register = runtime.GetMethod(MetadataRegistry.RegisterMethodName, BindingFlags.Public | BindingFlags.Static, [typeof(byte[]), typeof(int)]);
+            var result = register?.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [bytes, MetadataRegistry.SupersetMode], null);
+            int? code = result is null ? null : Convert.ToInt32(result);
+            if (code is (int)MetadataRegistrationResult.Ok or (int)MetadataRegistrationResult.AlreadyRegistered) RegisteredMetadataFiles.Add(path, bytes.Length);
+            ReportResult(name, bytes.Length, result);
+        }
+        catch (Exception ex)
+        {
+            if (_host.IsGameStage) Warning("AOT metadata load failed: " + name + ", " + ex.Message);
+            else Error($"AOT metadata load exception: {name}, {ex}");
+        }
+    }
+
+    private void ReportResult(string name, int size, object? result)
+    {
+        var text = result?.ToString() ?? "";
+        int? code = result is null ? null : Convert.ToInt32(result);
+        if (_host.IsGameStage || code is null or 0) Info($"AOT metadata loaded: {name}, size={size}, result={text}");
+        else if (code == (int)MetadataRegistrationResult.AlreadyRegistered) Info("AOT metadata already loaded (scene reload): " + name + ", skip.");
+        else Error($"AOT metadata load returned error: {name}, result={text}");
+    }
+}
