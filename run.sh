@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds what is needed and starts the game in a window. Arguments pass on to the host,
+# Builds what is needed (Release) and starts the game in a window. Arguments pass on to the host,
 # e.g. ./run.sh --headless --frames 120
 # Unless --content-url URL names another server, the sample content server (version 2 of the sample
 # content) is started on a free loopback port for the game's update stage and stopped when the game ends.
@@ -7,6 +7,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/prereqs.sh
 ensure_prereqs
+# The game runs as players get it: a Release build unless CONFIG names another.
+export CONFIG="${CONFIG:-Release}"
 ./build.sh >/dev/null
 
 args=("$@")

@@ -12,9 +12,5 @@ public class EventCapture
     public void UnRegistEvent(uint EventID, RegistFunction? pFunction) => EventMaps.Remove(m_listenMap, EventID, pFunction);
 
     /// <summary>Runs the id's listeners with the sender; an exception stops the rest and reaches the caller.</summary>
-    public void ListenEvent(uint EventID, object? pSender)
-    {
-        // Read once: a listener that (un)registers while running changes later sends only.
-        if (m_listenMap.TryGetValue(EventID, out var listeners) && listeners is not null) listeners(pSender);
-    }
+    public void ListenEvent(uint EventID, object? pSender) => EventMaps.Find(m_listenMap, EventID)?.Invoke(pSender);
 }

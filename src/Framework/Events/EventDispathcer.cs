@@ -12,9 +12,5 @@ public class EventDispathcer
     public void UnRegistEvent(uint EventID, RegistFunction? pFunction) => EventMaps.Remove(m_dispathcerMap, EventID, pFunction);
 
     /// <summary>Runs the id's handlers in registration order; answers the last one's result, or null without handlers.</summary>
-    public object? HandleEvent(uint EventID, object? pSender)
-    {
-        if (m_dispathcerMap.TryGetValue(EventID, out var handlers) && handlers is not null) return handlers(pSender);
-        return null;
-    }
+    public object? HandleEvent(uint EventID, object? pSender) => EventMaps.Find(m_dispathcerMap, EventID)?.Invoke(pSender);
 }

@@ -1,6 +1,6 @@
 namespace Framework.Events;
 
-/// <summary>Registration and removal shared by the handler and listener maps.</summary>
+/// <summary>Registration, removal and lookup shared by the handler and listener maps.</summary>
 internal static class EventMaps
 {
     public static void Add(Dictionary<uint, RegistFunction?> map, uint id, RegistFunction? function)
@@ -14,4 +14,9 @@ internal static class EventMaps
         // The entry is kept (possibly null) so that ids once registered stay known to the map.
         if (map.TryGetValue(id, out var current)) map[id] = current - function;
     }
+
+    /// <summary>The id's functions as one delegate, read once; null when the id has none.</summary>
+    /// <remarks>Read once: a function that (un)registers while running changes later sends only.</remarks>
+    public static RegistFunction? Find(Dictionary<uint, RegistFunction?> map, uint id) =>
+        map.TryGetValue(id, out var functions) ? functions : null;
 }

@@ -4,4 +4,5 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 out=artifacts/StreamingAssets/Lua
 mkdir -p "$out"
-cp samples/Lua/*.lua "$out/"
+# Copies only what changed; a plain copy would touch every script each build.
+cp -u samples/Lua/*.lua "$out/"
