@@ -87,86 +87,68 @@ public static class DataAssetSerializer
         }
     }
 
-    private sealed class Vector3Converter : JsonConverter<Vector3>
+    // A value stored as one object of named number parts ({"x":1,"y":2}): unknown keys are skipped, absent parts stay 0.
+    private abstract class PartsConverter<T, TPart>(params string[] keys) : JsonConverter<T> where TPart : unmanaged
     {
-        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        protected abstract TPart ReadPart(ref Utf8JsonReader reader);
+
+        protected abstract void WritePart(Utf8JsonWriter writer, string key, TPart part);
+
+        protected abstract TPart Part(T value, int index);
+
+        protected abstract T FromParts(ReadOnlySpan<TPart> parts);
+
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = Vector3.Zero;
-            ReadObject(ref reader, (string key, ref Utf8JsonReader r) =>
+            Span<TPart> parts = stackalloc TPart[keys.Length];
+            ExpectObject(ref reader);
+            while (NextKey(ref reader, out var key))
             {
-                switch (key)
-                {
-                    case "x": v.X = r.GetSingle(); break;
-                    case "y": v.Y = r.GetSingle(); break;
-                    case "z": v.Z = r.GetSingle(); break;
-                    default: r.Skip(); break;
-                }
-            });
-            return v;
+                var index = Array.IndexOf(keys, key);
+                if (index < 0) reader.Skip();
+                else parts[index] = ReadPart(ref reader);
+            }
+            return FromParts(parts);
         }
 
-        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
         {
             writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
+            for (var i = 0; i < keys.Length; i++) WritePart(writer, keys[i], Part(value, i));
             writer.WriteEndObject();
         }
     }
 
-    private sealed class Vector2Converter : JsonConverter<Vector2>
+    private abstract class FloatPartsConverter<T>(params string[] keys) : PartsConverter<T, float>(keys)
     {
-        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            var v = Vector2.Zero;
-            ReadObject(ref reader, (string key, ref Utf8JsonReader r) =>
-            {
-                switch (key)
-                {
-                    case "x": v.X = r.GetSingle(); break;
-                    case "y": v.Y = r.GetSingle(); break;
-                    default: r.Skip(); break;
-                }
-            });
-            return v;
-        }
+        protected override float ReadPart(ref Utf8JsonReader reader) => reader.GetSingle();
 
-        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteEndObject();
-        }
+        protected override void WritePart(Utf8JsonWriter writer, string key, float part) => writer.WriteNumber(key, part);
     }
 
-    private sealed class Int3Converter : JsonConverter<Int3>
+    private sealed class Vector2Converter() : FloatPartsConverter<Vector2>("x", "y")
     {
-        public override Int3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            int x = 0, y = 0, z = 0;
-            ReadObject(ref reader, (string key, ref Utf8JsonReader r) =>
-            {
-                switch (key)
-                {
-                    case "x": x = r.GetInt32(); break;
-                    case "y": y = r.GetInt32(); break;
-                    case "z": z = r.GetInt32(); break;
-                    default: r.Skip(); break;
-                }
-            });
-            return new Int3(x, y, z);
-        }
+        protected override float Part(Vector2 value, int index) => value[index];
 
-        public override void Write(Utf8JsonWriter writer, Int3 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteEndObject();
-        }
+        protected override Vector2 FromParts(ReadOnlySpan<float> parts) => new(parts[0], parts[1]);
+    }
+
+    private sealed class Vector3Converter() : FloatPartsConverter<Vector3>("x", "y", "z")
+    {
+        protected override float Part(Vector3 value, int index) => value[index];
+
+        protected override Vector3 FromParts(ReadOnlySpan<float> parts) => new(parts[0], parts[1], parts[2]);
+    }
+
+    private sealed class Int3Converter() : PartsConverter<Int3, int>("x", "y", "z")
+    {
+        protected override int ReadPart(ref Utf8JsonReader reader) => reader.GetInt32();
+
+        protected override void WritePart(Utf8JsonWriter writer, string key, int part) => writer.WriteNumber(key, part);
+
+        protected override int Part(Int3 value, int index) => index switch { 0 => value.X, 1 => value.Y, _ => value.Z };
+
+        protected override Int3 FromParts(ReadOnlySpan<int> parts) => new(parts[0], parts[1], parts[2]);
     }
 
     private sealed class BoxConverter : JsonConverter<AxisAlignedBox>
@@ -175,15 +157,16 @@ public static class DataAssetSerializer
         {
             var box = default(AxisAlignedBox);
             var vectors = (JsonConverter<Vector3>)options.GetConverter(typeof(Vector3));
-            ReadObject(ref reader, (string key, ref Utf8JsonReader r) =>
+            ExpectObject(ref reader);
+            while (NextKey(ref reader, out var key))
             {
                 switch (key)
                 {
-                    case "center": box.Center = vectors.Read(ref r, typeof(Vector3), options); break;
-                    case "extents": box.Extents = vectors.Read(ref r, typeof(Vector3), options); break;
-                    default: r.Skip(); break;
+                    case "center": box.Center = vectors.Read(ref reader, typeof(Vector3), options); break;
+                    case "extents": box.Extents = vectors.Read(ref reader, typeof(Vector3), options); break;
+                    default: reader.Skip(); break;
                 }
-            });
+            }
             return box;
         }
 
@@ -199,19 +182,20 @@ public static class DataAssetSerializer
         }
     }
 
-    private delegate void MemberReader(string key, ref Utf8JsonReader reader);
-
-    private static void ReadObject(ref Utf8JsonReader reader, MemberReader member)
+    private static void ExpectObject(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"Expected an object, found {reader.TokenType}.");
-        while (reader.Read())
-        {
-            if (reader.TokenType == JsonTokenType.EndObject) return;
-            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"Expected a key, found {reader.TokenType}.");
-            var key = reader.GetString()!;
-            reader.Read();
-            member(key, ref reader);
-        }
-        throw new JsonException("The object is not closed.");
+    }
+
+    // Moves to the next member's value and gives its key; false at the object's end.
+    private static bool NextKey(ref Utf8JsonReader reader, out string key)
+    {
+        if (!reader.Read()) throw new JsonException("The object is not closed.");
+        key = "";
+        if (reader.TokenType == JsonTokenType.EndObject) return false;
+        if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"Expected a key, found {reader.TokenType}.");
+        key = reader.GetString()!;
+        reader.Read();
+        return true;
     }
 }

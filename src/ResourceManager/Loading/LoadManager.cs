@@ -1,3 +1,4 @@
+using System.Globalization;
 using Delve.Engine.Assets;
 using Delve.Engine.Bundles;
 using Delve.Engine.Frame;
@@ -132,7 +133,7 @@ public sealed partial class LoadManager : ILoadManager
         {
             if (!m_assetCache.TryGetValue(name, out var cache))
             {
-                ResLog.LogError(string.Format("LoadManager unload的资源找不到 name={0}", "[" + name + ", " + time + "]"));
+                ResLog.LogError(string.Format(CultureInfo.InvariantCulture, "LoadManager unload的资源找不到 name=[{0}, {1}]", name, time));
                 m_tempList.Add(name);
                 continue;
             }

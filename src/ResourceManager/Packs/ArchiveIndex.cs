@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace ResourceManager;
 
 /// <summary>One member of a pack: its path, where its bytes start in the container file, and its size.</summary>
@@ -67,6 +69,7 @@ public sealed class ArchiveIndex
                     var memberName = BinaryWriterHelp.ReadStringEncrypt(index, encrypt);
                     var size = (long)(uint)BinaryWriterHelp.Read7BitEncodedIntCustom(index);
                     var path = root.Length == 0 ? memberName : FileHelper.FixPath(System.IO.Path.Combine(root, memberName));
+                    Debug.Assert(sum >= 0 && sum <= indexStart, "Each member starts inside the pack's data, checked one member earlier.");
                     members.Add(new ArchiveMember(path, memberName, originOffset + (ulong)sum, size));
                     sum += size;
                     if (sum > indexStart)
@@ -90,6 +93,7 @@ public sealed class ArchiveIndex
         }
         if (stream.Position != indexEnd)
             throw ResourceErrors.DamagedPack(name, $"the index holds {indexEnd - stream.Position} bytes more than its {count} members");
+        Debug.Assert(members.Count == count, "A checked index holds exactly its stated members.");
         return new ArchiveIndex(root, members);
     }
 

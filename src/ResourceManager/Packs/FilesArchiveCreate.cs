@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace ResourceManager;
 
 /// <summary>Writes ".archive" packs from a folder (build tools).</summary>
@@ -69,9 +71,12 @@ public static class FilesArchiveCreate
                 var buffer = new byte[CopyBufferSize];
                 long done = 0;
                 progress?.Invoke(0, total);
+                long previousEnd = 0;
                 foreach (var (file, expected) in sources)
                 {
                     var start = output.Position;
+                    // The index stores sizes only; readers rebuild every offset by adding them up.
+                    Debug.Assert(start == previousEnd, "Pack members lie back to back from the pack's first byte.");
                     using (var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
                     {
                         int read;
@@ -87,9 +92,11 @@ public static class FilesArchiveCreate
                         throw new InvalidDataException($"{file} grew to {size} bytes while packing; a pack member must be smaller than 4 GiB");
                     var name = FileHelper.FixPath(file)[cut..];
                     members.Add(new ArchiveMember(name, name, (ulong)start, size));
+                    previousEnd = start + size;
                 }
 
                 var indexStart = output.Position;
+                Debug.Assert(indexStart == previousEnd, "The index follows the last member directly.");
                 BinaryWriterHelp.WritePlainString(writer, string.IsNullOrEmpty(relativeAppendDir) ? string.Empty : relativeAppendDir);
                 using (var encrypt = CustomEncrypt.CreateDefault())
                 {

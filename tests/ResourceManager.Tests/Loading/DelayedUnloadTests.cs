@@ -159,4 +159,24 @@ public sealed class DelayedUnloadTests : IDisposable
         Assert.StartsWith("poolCnt=", _w.Manager.Debug_GetPoolInfo());
         Assert.Contains("type=AssetCache   cnt=2/2\n", _w.Manager.Debug_GetPoolInfo());
     }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("sv-SE")]
+    public void SweepErrorLineWritesItsTimeTheSameInEveryCulture(string culture)
+    {
+        _w.Init();
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+            _w.Manager.m_assetWillUnLoadMap["Text/gone"] = 1.5f;
+            _w.Step();
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+        Assert.Equal(1, _w.Count("LoadManager unload的资源找不到 name=[Text/gone, 1.5]"));
+    }
 }
