@@ -16,7 +16,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
     private int reachVersion = -1;
     private int lookupHint = -1;
 
-    private void ResolveViewerCell(Transform? viewer, out int roomIndex, out int cellIndex)
+    internal void ResolveViewerCell(Transform? viewer, out int roomIndex, out int cellIndex)
     {
         roomIndex = -1;
         cellIndex = -1;

@@ -77,7 +77,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         walkVersion = version;
     }
 
-    private void RebuildLineOfSight()
+    internal void RebuildLineOfSight()
     {
         var los = roomHasLineOfSight!;
         var active = RoomAt(activeRoomIndex);

@@ -34,6 +34,8 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
     private bool hasWorldCache;
     private bool hasOccludeeWorldUnion;
     private AxisAlignedBox occludeeWorldUnion;
+    private int[] occludeeOrder = [];
+    private AxisAlignedBox[] clusterBoxes = [];
     private Vector3[] portalWorldCorners = [];
     private bool[] portalWorldCornersValid = [];
 
@@ -44,6 +46,29 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         {
             EnsureWorldCache();
             return occludeeWorldBounds;
+        }
+    }
+
+    /// <summary>Occludees in neighbouring runs of <see cref="ClusterSize"/>: cluster k holds order[k * size ..].</summary>
+    internal const int ClusterSize = 8;
+
+    /// <summary>Occludee indices ordered so that each run of <see cref="ClusterSize"/> lies close together.</summary>
+    internal ReadOnlySpan<int> OccludeeClusterOrder
+    {
+        get
+        {
+            EnsureWorldCache();
+            return occludeeOrder;
+        }
+    }
+
+    /// <summary>Per cluster, the box holding its occludees' world boxes.</summary>
+    internal ReadOnlySpan<AxisAlignedBox> OccludeeClusterBoxes
+    {
+        get
+        {
+            EnsureWorldCache();
+            return clusterBoxes;
         }
     }
 
@@ -89,6 +114,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         }
         occludeeWorldUnion = union;
         hasOccludeeWorldUnion = any;
+        BuildClusters(union);
 
         var portals = PortalCount;
         portalWorldCorners = new Vector3[portals * 4];
@@ -101,6 +127,44 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
             portalWorldCornersValid[p] = true;
         }
         hasWorldCache = true;
+    }
+
+    // Clusters along a Z-order curve over the floor plan: runs of the curve stay in small squares of the room.
+    private void BuildClusters(in AxisAlignedBox union)
+    {
+        var n = occludeeWorldBounds.Length;
+        var keys = new long[n];
+        occludeeOrder = new int[n];
+        var min = union.Min;
+        var size = Vector3.Max(union.Size, new Vector3(1e-3f));
+        for (var i = 0; i < n; i++)
+        {
+            var c = occludeeWorldBounds[i].Center;
+            var x = (uint)Math.Clamp((int)((c.X - min.X) / size.X * 1023f), 0, 1023);
+            var z = (uint)Math.Clamp((int)((c.Z - min.Z) / size.Z * 1023f), 0, 1023);
+            keys[i] = ((long)(Spread(x) | (Spread(z) << 1)) << 20) | (uint)i;
+            occludeeOrder[i] = i;
+        }
+        Array.Sort(keys, occludeeOrder);
+        var clusters = (n + ClusterSize - 1) / ClusterSize;
+        clusterBoxes = new AxisAlignedBox[clusters];
+        for (var k = 0; k < clusters; k++)
+        {
+            var box = occludeeWorldBounds[occludeeOrder[k * ClusterSize]];
+            var end = Math.Min(n, (k + 1) * ClusterSize);
+            for (var j = k * ClusterSize + 1; j < end; j++) box = box.Encapsulate(occludeeWorldBounds[occludeeOrder[j]]);
+            clusterBoxes[k] = box;
+        }
+    }
+
+    private static uint Spread(uint v)
+    {
+        v &= 0x3FF;
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
     }
 
     private bool TrySkipApply(OccludeeNarrowing narrowing, int cellIndex, OccludeeDisplayMode mode, bool[]? flags,

@@ -149,6 +149,8 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         PrecomputedVisibilityViewCell? cell = null;
         if (narrowing == OccludeeNarrowing.BakedCell && d is not null && cellIndex >= 0 && cellIndex < d.ViewCellCount) cell = d.ViewCells[cellIndex];
 
+        // Renderers already given this mode's state for an unchanged verdict need nothing.
+        var known = !sharedOccludeeRenderers && appliedBasis != AppliedBasis.Unknown && appliedMode == mode;
         var count = occludeeVisible.Length;
         for (var i = 0; i < count; i++)
         {
@@ -156,6 +158,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
             if (narrowing == OccludeeNarrowing.NoLineOfSight) visible = false;
             else if (narrowing == OccludeeNarrowing.PortalFrustum && frustumVisibility is not null && i < frustumVisibility.Length) visible = frustumVisibility[i];
             else visible = cell is null || cell.IsOccludeeVisible(i);
+            if (known && occludeeVisible[i] == visible) continue;
             SetOccludeeState(i, visible, mode);
         }
         RecordApplied(basis, uniformVisible, appliedCellIndex, mode);
