@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Delve.Engine.Objects;
 using Delve.Visibility.Baked;
@@ -25,8 +26,9 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         appliedDisplayMode = displayMode;
         appliedNarrowOtherRooms = narrowOtherRooms;
         hasApplied = true;
+        AppliedPassCount++;
 
-        RebuildLineOfSight();
+        RebuildLineOfSightWhenChanged();
 
         var eye = viewer?.Position ?? Vector3.Zero;
         for (var r = 0; r < rooms.Length; r++)
@@ -38,50 +40,44 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         }
     }
 
-    private void ResolveViewerCell(Transform? viewer, out int roomIndex, out int cellIndex)
+    /// <summary>Passes that were applied rather than skipped.</summary>
+    internal int AppliedPassCount { get; private set; }
+
+    private void ResolvePassInputs(out int alive)
     {
-        roomIndex = -1;
-        cellIndex = -1;
-        if (viewer is null) return;
-        var p = viewer.Position;
-
-        int firstRoom = -1, firstCell = -1;
+        alive = 0;
         for (var r = 0; r < rooms.Length; r++)
         {
             var room = RoomAt(r);
-            if (room is null || !room.CouldContainViewer(p) || !room.TryGetViewCellIndex(p, out var cell)) continue;
-            if (room.GetWorldBounds().Contains(p))
-            {
-                roomIndex = r;
-                cellIndex = cell;
-                return;
-            }
-            if (firstRoom < 0)
-            {
-                firstRoom = r;
-                firstCell = cell;
-            }
-        }
-        if (firstRoom >= 0)
-        {
-            roomIndex = firstRoom;
-            cellIndex = firstCell;
-            return;
-        }
-
-        var best = float.MaxValue;
-        for (var r = 0; r < rooms.Length; r++)
-        {
-            var room = RoomAt(r);
-            if (room is null || !room.CouldContainViewer(p) || !room.TryGetNearestViewCellIndex(p, out var cell, out var sqr)) continue;
-            if (roomIndex >= 0 && !(sqr < best)) continue;
-            best = sqr;
-            roomIndex = r;
-            cellIndex = cell;
+            if (room is null) continue;
+            alive++;
+            if (room.Data is not null) alive += rooms.Length + 1;
         }
     }
 
-    private void RebuildLineOfSight()
+    // The walk depends only on the viewer's room and cell, the mode, the depth limit and which rooms and data exist:
+    // while those stand it is not walked again.
+    private void RebuildLineOfSightWhenChanged()
+    {
+        ResolvePassInputs(out var alive);
+        var disabled = displayMode == OccludeeDisplayMode.Disabled;
+        var version = PrecomputedVisibilityRuntimeRoom.CacheVersion;
+        if (hasWalk && walkRoom == activeRoomIndex && walkCell == activeCellIndex && walkDisabled == disabled
+            && walkDepth == maxPortalDepth && walkAlive == alive && walkVersion == version)
+        {
+            return;
+        }
+        RebuildLineOfSight();
+        hasWalk = true;
+        walkRoom = activeRoomIndex;
+        walkCell = activeCellIndex;
+        walkDisabled = disabled;
+        walkDepth = maxPortalDepth;
+        walkAlive = alive;
+        walkVersion = version;
+    }
+
+    internal void RebuildLineOfSight()
     {
         var los = roomHasLineOfSight!;
         var active = RoomAt(activeRoomIndex);
@@ -94,8 +90,8 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
 
         Array.Clear(los);
         Array.Clear(roomEntryCount);
+        Array.Clear(visitedEntries);
         los[activeRoomIndex] = true;
-        visitedEntries.Clear();
         frontierRoom.Clear();
         frontierPortal.Clear();
         frontierDepth.Clear();
@@ -136,7 +132,9 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         roomHasLineOfSight![target] = true;
         if (entry < 0 || entry >= portalStride) return;
         var key = target * portalStride + entry;
-        if (!visitedEntries.Add(key)) return;
+        Debug.Assert(key < visitedEntries.Length, "One visited flag per room and portal slot.");
+        if (visitedEntries[key]) return;
+        visitedEntries[key] = true;
         RecordEntryPortal(target, entry);
         frontierRoom.Add(target);
         frontierPortal.Add(entry);
@@ -147,6 +145,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
     {
         var count = roomEntryCount[room];
         if (count >= portalStride) return;
+        Debug.Assert(room * portalStride + count < roomEntryPortals.Length, "Entry portals hold one stride per room.");
         roomEntryPortals[room * portalStride + count] = portal;
         roomEntryCount[room] = count + 1;
     }
@@ -162,26 +161,5 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         if (!BuildPortalFrustumVisibility(roomIndex, room, eye)) return OccludeeNarrowing.AllVisible;
         flags = occludeeVisibilityScratch;
         return OccludeeNarrowing.PortalFrustum;
-    }
-
-    private bool BuildPortalFrustumVisibility(int roomIndex, PrecomputedVisibilityRuntimeRoom room, Vector3 eye)
-    {
-        var entries = roomEntryCount[roomIndex];
-        var occludees = room.OccludeeCount;
-        if (entries == 0 || occludees == 0 || occludees > occludeeVisibilityScratch.Length) return false;
-        Array.Clear(occludeeVisibilityScratch, 0, occludees);
-        var built = false;
-        for (var e = 0; e < entries; e++)
-        {
-            var portal = roomEntryPortals[roomIndex * portalStride + e];
-            if (!room.TryGetPortalWorldCorners(portal, portalCorners) || !PrecomputedVisibilityPortalFrustum.TryBuild(eye, portalCorners, portalPlanes)) continue;
-            built = true;
-            for (var i = 0; i < occludees; i++)
-            {
-                if (occludeeVisibilityScratch[i]) continue;
-                if (PrecomputedVisibilityPortalFrustum.Intersects(portalPlanes, room.GetOccludeeWorldBounds(i))) occludeeVisibilityScratch[i] = true;
-            }
-        }
-        return built;
     }
 }

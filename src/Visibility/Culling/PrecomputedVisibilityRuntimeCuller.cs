@@ -46,7 +46,6 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller : Component
     private readonly List<int> frontierRoom = [];
     private readonly List<int> frontierPortal = [];
     private readonly List<int> frontierDepth = [];
-    private readonly HashSet<int> visitedEntries = [];
     private int[] roomEntryPortals = [];
     private int[] roomEntryCount = [];
     private readonly Vector3[] portalCorners = new Vector3[4];
@@ -215,6 +214,8 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller : Component
 
         roomEntryPortals = new int[rooms.Length * portalStride];
         roomEntryCount = new int[rooms.Length];
+        visitedEntries = new bool[rooms.Length * portalStride];
+        hasWalk = false;
         var largest = 1;
         foreach (var room in rooms)
         {

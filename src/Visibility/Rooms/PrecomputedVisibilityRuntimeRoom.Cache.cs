@@ -24,6 +24,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         occludeeWorldBoundsReady = new bool[n];
 
         var claimed = new HashSet<MeshDrawer>(ReferenceEqualityComparer.Instance);
+        var shared = false;
         for (var i = 0; i < n; i++)
         {
             var occludee = d!.Occludees[i];
@@ -40,7 +41,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
                     + "'. The prefab hierarchy order changed — rebake this room, the visibility bitset now points at a different object.", this);
             }
             renderers[i] = target.GetComponentsInChildren<MeshDrawer>(includeInactive: true);
-            foreach (var r in renderers[i]) claimed.Add(r);
+            foreach (var r in renderers[i]) shared |= !claimed.Add(r);
         }
 
         var structural = new List<MeshDrawer>();
@@ -51,24 +52,10 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
             if (r.Owner.Name.Contains(FloorNameToken, StringComparison.OrdinalIgnoreCase)) floors.Add(r);
             else structural.Add(r);
         }
+        ResetCullingCache(n, shared);
         occludeeRenderers = renderers;
         structuralRenderers = structural.ToArray();
         floorRenderers = floors.ToArray();
-    }
-
-    private void SetOccludeeState(int occludeeIndex, bool visible, OccludeeDisplayMode mode)
-    {
-        var all = occludeeRenderers;
-        if (all is null || occludeeIndex < 0 || occludeeIndex >= all.Length) return;
-        var renderers = all[occludeeIndex];
-        SetRenderers(renderers, mode == OccludeeDisplayMode.Cull && !visible);
-        var highlighted = mode == OccludeeDisplayMode.Highlight && !visible;
-        if (highlighted != occludeeHighlighted[occludeeIndex])
-        {
-            ApplyHighlight(renderers, highlighted);
-            occludeeHighlighted[occludeeIndex] = highlighted;
-        }
-        occludeeVisible[occludeeIndex] = visible;
     }
 
     private static void SetRenderers(MeshDrawer[] renderers, bool suppressed)

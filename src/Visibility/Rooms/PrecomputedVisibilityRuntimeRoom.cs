@@ -135,15 +135,22 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         return true;
     }
 
-    /// <summary>Judges every occludee on the given basis and applies the result in the display mode.</summary>
+    /// <summary>
+    /// Judges every occludee on the given basis and applies the result in the display mode. Renderers are written
+    /// only where the state this room gave them changes; a basis equal to the last one (same uniform verdict or same
+    /// cell, same mode) touches nothing.
+    /// </summary>
     public void ApplyOccludeeVisibility(OccludeeNarrowing narrowing, int cellIndex, OccludeeDisplayMode mode, bool[]? frustumVisibility)
     {
         EnsureRendererCache();
         appliedNarrowing = narrowing;
+        if (TrySkipApply(narrowing, cellIndex, mode, frustumVisibility, out var basis, out var uniformVisible, out var appliedCellIndex)) return;
         var d = Data;
         PrecomputedVisibilityViewCell? cell = null;
         if (narrowing == OccludeeNarrowing.BakedCell && d is not null && cellIndex >= 0 && cellIndex < d.ViewCellCount) cell = d.ViewCells[cellIndex];
 
+        // Renderers already given this mode's state for an unchanged verdict need nothing.
+        var known = !sharedOccludeeRenderers && appliedBasis != AppliedBasis.Unknown && appliedMode == mode;
         var count = occludeeVisible.Length;
         for (var i = 0; i < count; i++)
         {
@@ -151,8 +158,10 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
             if (narrowing == OccludeeNarrowing.NoLineOfSight) visible = false;
             else if (narrowing == OccludeeNarrowing.PortalFrustum && frustumVisibility is not null && i < frustumVisibility.Length) visible = frustumVisibility[i];
             else visible = cell is null || cell.IsOccludeeVisible(i);
+            if (known && occludeeVisible[i] == visible) continue;
             SetOccludeeState(i, visible, mode);
         }
+        RecordApplied(basis, uniformVisible, appliedCellIndex, mode);
     }
 
     /// <summary>Draws every occludee again, untinted.</summary>
@@ -162,6 +171,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         if (occludeeRenderers is null) return;
         appliedNarrowing = OccludeeNarrowing.AllVisible;
         for (var i = 0; i < occludeeVisible.Length; i++) SetOccludeeState(i, true, OccludeeDisplayMode.Disabled);
+        RecordApplied(AppliedBasis.Uniform, true, -1, OccludeeDisplayMode.Disabled);
     }
 
     /// <summary>Suppresses (or draws again) the structural renderers, so floors and occludees show through missing walls.</summary>
@@ -197,7 +207,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
 
     public Vector3 GetOccludeeWorldCenter(int occludeeIndex) => Transform.TransformPoint(GetOccludeeLocalBounds(occludeeIndex).Center);
 
-    /// <summary>The occludee's world box, computed once per cache build.</summary>
+    /// <summary>The occludee's world box, computed once per cache build (every occludee's at once).</summary>
     public AxisAlignedBox GetOccludeeWorldBounds(int occludeeIndex)
     {
         EnsureRendererCache();

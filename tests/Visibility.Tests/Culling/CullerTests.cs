@@ -43,24 +43,25 @@ public sealed class CullerTests : IDisposable
         _f.World.Step();
         var crate = _f.R(_f.C, "Occludee_Crate");
         Assert.Equal(OccludeeNarrowing.AllVisible, _f.C.AppliedNarrowing);
+        var applied = culler.AppliedPassCount;
 
-        crate.DrawingSuppressed = true; // a mark the next applied pass would clear
         _f.Viewer.Transform.Position = new Vector3(-1.5f, 1.5f, 0.5f); // same cell
         _f.World.Step();
-        Assert.True(crate.DrawingSuppressed);
+        Assert.Equal(applied, culler.AppliedPassCount);
 
         _f.Viewer.Transform.Position = new Vector3(1, 1.5f, 1); // next cell
         _f.World.Step();
+        Assert.Equal(applied + 1, culler.AppliedPassCount);
         Assert.False(crate.DrawingSuppressed);
 
-        crate.DrawingSuppressed = true;
         culler.DisplayMode = OccludeeDisplayMode.Cull; // unchanged value: still skipped
         _f.World.Step();
-        Assert.True(crate.DrawingSuppressed);
+        Assert.Equal(applied + 1, culler.AppliedPassCount);
         culler.NarrowOtherRooms = true; // narrowing on: every frame applies
         _f.World.Step();
         Assert.True(crate.DrawingSuppressed); // C has no line of sight
         _f.World.Step();
+        Assert.Equal(applied + 3, culler.AppliedPassCount);
         Assert.Equal(OccludeeNarrowing.NoLineOfSight, _f.C.AppliedNarrowing);
     }
 
