@@ -19,6 +19,8 @@ public sealed partial class RaylibBackend : IRenderDevice
     private readonly Dictionary<EngineMesh, UploadedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineShader, string), ShaderVariant?> _variants = [];
+    // Each material's keywords joined once per change of its keywords, not on every draw.
+    private readonly Dictionary<Delve.Engine.Rendering.Material, (int Version, string Key)> _keywordKeys = new(ReferenceEqualityComparer.Instance);
     private RlMaterial _drawMaterial;
     private bool _hasDrawMaterial;
     private Texture2D _white;
@@ -111,7 +113,7 @@ public sealed partial class RaylibBackend : IRenderDevice
 
     private void ApplyProperties(ShaderVariant variant, MaterialProperties properties)
     {
-        foreach (var (id, value) in properties.Values)
+        foreach (var (id, value) in properties)
         {
             switch (value.Kind)
             {
@@ -147,7 +149,7 @@ public sealed partial class RaylibBackend : IRenderDevice
 
     private ShaderVariant? GetVariant(Delve.Engine.Rendering.Material material)
     {
-        var key = (material.Shader, string.Join(' ', material.Keywords));
+        var key = (material.Shader, KeywordKey(material));
         if (_variants.TryGetValue(key, out var variant)) return variant;
         var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(material.Shader.VertexSource, defines), WithDefines(material.Shader.FragmentSource, defines));
@@ -161,6 +163,14 @@ public sealed partial class RaylibBackend : IRenderDevice
         variant = new ShaderVariant { Shader = shader };
         _variants[key] = variant;
         return variant;
+    }
+
+    private string KeywordKey(Delve.Engine.Rendering.Material material)
+    {
+        if (_keywordKeys.TryGetValue(material, out var known) && known.Version == material.KeywordVersion) return known.Key;
+        var key = string.Join(' ', material.Keywords);
+        _keywordKeys[material] = (material.KeywordVersion, key);
+        return key;
     }
 
     private static string WithDefines(string source, string defines)
@@ -257,6 +267,7 @@ public sealed partial class RaylibBackend : IRenderDevice
             if (v is not null) Raylib_cs.Raylib.UnloadShader(v.Shader);
         }
         _variants.Clear();
+        _keywordKeys.Clear();
         ReleaseInstancingResources();
         if (_hasDrawMaterial)
         {
