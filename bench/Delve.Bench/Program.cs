@@ -11,6 +11,7 @@ internal static class Program
         ["resmgr"] = Assets.ResMgrBenchmark.Run,
         ["room-culler"] = Culling.RoomCullerBenchmark.Run,
         ["jobs"] = Jobs.InstancedCullingBenchmark.Run,
+        ["frame-loop"] = Frame.FrameLoopBenchmark.Run,
     };
 
     private static int Main(string[] args)
