@@ -48,15 +48,8 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
     {
         var key = (pass, KeywordKey(material));
         if (_passVariants.TryGetValue(key, out var variant)) return variant;
-        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(pass.VertexSource, defines), WithDefines(pass.FragmentSource, defines));
-        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Error($"Pass '{pass.Tag}' of shader '{pass.Shader.Name}' ({key.Item2}) did not compile; it is not drawn.");
-            _passVariants[key] = null;
-            return null;
-        }
-        variant = new ShaderVariant { Shader = shader };
+        variant = CompileVariant(material, pass.VertexSource, pass.FragmentSource,
+            $"Pass '{pass.Tag}' of shader '{pass.Shader.Name}' ({key.Item2}) did not compile; it is not drawn.");
         _passVariants[key] = variant;
         return variant;
     }
@@ -64,11 +57,7 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
     private unsafe void BindTextureArray(ShaderVariant variant, int id, TextureArray? array)
     {
         if (array is null || array.IsDestroyed || Gl is not { } gl) return;
-        if (!variant.Locations.TryGetValue(id, out var loc))
-        {
-            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
-            variant.Locations[id] = loc;
-        }
+        var loc = Location(variant, id);
         if (loc < 0) return;
         var texture = GetArrayTexture(gl, array);
         gl.ActiveTexture(GlTexture0 + ArrayTextureUnit);

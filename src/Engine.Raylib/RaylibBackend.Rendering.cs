@@ -138,11 +138,7 @@ public sealed partial class RaylibBackend : IRenderDevice
 
     private static unsafe void SetVector(ShaderVariant variant, int id, Vector4 value, ShaderUniformDataType type)
     {
-        if (!variant.Locations.TryGetValue(id, out var loc))
-        {
-            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
-            variant.Locations[id] = loc;
-        }
+        var loc = Location(variant, id);
         if (loc < 0) return;
         Raylib_cs.Raylib.SetShaderValue(variant.Shader, loc, &value, type);
     }
@@ -151,18 +147,34 @@ public sealed partial class RaylibBackend : IRenderDevice
     {
         var key = (material.Shader, KeywordKey(material));
         if (_variants.TryGetValue(key, out var variant)) return variant;
-        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(material.Shader.VertexSource, defines), WithDefines(material.Shader.FragmentSource, defines));
-        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            // Remember the failure so a broken shader is reported once, not every frame.
-            Log.Error($"Shader '{material.Shader.Name}' ({key.Item2}) did not compile; its materials are not drawn.");
-            _variants[key] = null;
-            return null;
-        }
-        variant = new ShaderVariant { Shader = shader };
+        variant = CompileVariant(material, material.Shader.VertexSource, material.Shader.FragmentSource,
+            $"Shader '{material.Shader.Name}' ({key.Item2}) did not compile; its materials are not drawn.");
         _variants[key] = variant;
         return variant;
+    }
+
+    /// <summary>
+    /// Compiles a shader with the material's keywords as defines; none when it does not compile (the caller keeps
+    /// that too, so a broken shader is reported once, not every frame).
+    /// </summary>
+    private static ShaderVariant? CompileVariant(Delve.Engine.Rendering.Material material, string vertexSource, string fragmentSource, string failure)
+    {
+        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(vertexSource, defines), WithDefines(fragmentSource, defines));
+        if (Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new ShaderVariant { Shader = shader };
+        Log.Error(failure);
+        return null;
+    }
+
+    /// <summary>The uniform location of a property in a variant, looked up once.</summary>
+    private static int Location(ShaderVariant variant, int id)
+    {
+        if (!variant.Locations.TryGetValue(id, out var loc))
+        {
+            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
+            variant.Locations[id] = loc;
+        }
+        return loc;
     }
 
     private string KeywordKey(Delve.Engine.Rendering.Material material)
