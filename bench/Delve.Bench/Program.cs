@@ -12,6 +12,7 @@ internal static class Program
         ["room-culler"] = Culling.RoomCullerBenchmark.Run,
         ["jobs"] = Jobs.InstancedCullingBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["frame-loop"] = Frame.FrameLoopBenchmark.Run,
     };
 
     private static int Main(string[] args)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Delve.Engine.Diagnostics;
+using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -25,6 +26,8 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
 
     private readonly Dictionary<TextureArray, (uint Id, int Version)> _arrays = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(ShaderPass, string), ShaderVariant?> _passVariants = [];
+    // Kept between frames: the sweep runs every frame and must not allocate.
+    private readonly List<EngineObject> _destroyed = [];
     private GlEntryPoints? _gl;
     private bool _glResolved;
     private GraphicsFeatures? _features;
@@ -43,17 +46,10 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
 
     private ShaderVariant? GetPassVariant(EngineMaterial material, ShaderPass pass)
     {
-        var key = (pass, string.Join(' ', material.Keywords));
+        var key = (pass, KeywordKey(material));
         if (_passVariants.TryGetValue(key, out var variant)) return variant;
-        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(pass.VertexSource, defines), WithDefines(pass.FragmentSource, defines));
-        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Error($"Pass '{pass.Tag}' of shader '{pass.Shader.Name}' ({key.Item2}) did not compile; it is not drawn.");
-            _passVariants[key] = null;
-            return null;
-        }
-        variant = new ShaderVariant { Shader = shader };
+        variant = CompileVariant(material, pass.VertexSource, pass.FragmentSource,
+            $"Pass '{pass.Tag}' of shader '{pass.Shader.Name}' ({key.Item2}) did not compile; it is not drawn.");
         _passVariants[key] = variant;
         return variant;
     }
@@ -61,11 +57,7 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
     private unsafe void BindTextureArray(ShaderVariant variant, int id, TextureArray? array)
     {
         if (array is null || array.IsDestroyed || Gl is not { } gl) return;
-        if (!variant.Locations.TryGetValue(id, out var loc))
-        {
-            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
-            variant.Locations[id] = loc;
-        }
+        var loc = Location(variant, id);
         if (loc < 0) return;
         var texture = GetArrayTexture(gl, array);
         gl.ActiveTexture(GlTexture0 + ArrayTextureUnit);
@@ -106,33 +98,49 @@ public sealed partial class RaylibBackend : IShaderPassRenderDevice, IGraphicsFe
     /// <summary>Unloads what was uploaded for engine objects destroyed since, so rebuilt run-time copies do not pile up.</summary>
     private unsafe void SweepDestroyedUploads()
     {
-        List<EngineMesh>? meshes = null;
         foreach (var m in _meshes.Keys)
         {
-            if (m.IsDestroyed) (meshes ??= []).Add(m);
+            if (m.IsDestroyed) _destroyed.Add(m);
         }
-        foreach (var m in meshes ?? [])
-        {
-            Raylib_cs.Raylib.UnloadMesh(_meshes[m].Mesh);
-            _meshes.Remove(m);
-        }
-        List<Delve.Engine.Rendering.Texture>? textures = null;
         foreach (var t in _textures.Keys)
         {
-            if (t.IsDestroyed) (textures ??= []).Add(t);
+            if (t.IsDestroyed) _destroyed.Add(t);
         }
-        foreach (var t in textures ?? [])
+        foreach (var m in _keywordKeys.Keys)
         {
-            Raylib_cs.Raylib.UnloadTexture(_textures[t]);
-            _textures.Remove(t);
+            if (m.IsDestroyed) _destroyed.Add(m);
         }
-        if (Gl is not { } gl) return;
-        foreach (var a in _arrays.Keys.Where(a => a.IsDestroyed).ToList())
+        var gl = Gl;
+        if (gl is not null)
         {
-            var id = _arrays[a].Id;
-            gl.DeleteTextures(1, &id);
-            _arrays.Remove(a);
+            foreach (var a in _arrays.Keys)
+            {
+                if (a.IsDestroyed) _destroyed.Add(a);
+            }
         }
+        foreach (var o in _destroyed)
+        {
+            switch (o)
+            {
+                case EngineMesh m:
+                    Raylib_cs.Raylib.UnloadMesh(_meshes[m].Mesh);
+                    _meshes.Remove(m);
+                    break;
+                case Delve.Engine.Rendering.Texture t:
+                    Raylib_cs.Raylib.UnloadTexture(_textures[t]);
+                    _textures.Remove(t);
+                    break;
+                case EngineMaterial material:
+                    _keywordKeys.Remove(material);
+                    break;
+                case TextureArray a:
+                    var id = _arrays[a].Id;
+                    gl!.DeleteTextures(1, &id);
+                    _arrays.Remove(a);
+                    break;
+            }
+        }
+        _destroyed.Clear();
     }
 
     private unsafe void ReleaseInstancingResources()

@@ -19,6 +19,8 @@ public sealed partial class RaylibBackend : IRenderDevice
     private readonly Dictionary<EngineMesh, UploadedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineShader, string), ShaderVariant?> _variants = [];
+    // Each material's keywords joined once per change of its keywords, not on every draw.
+    private readonly Dictionary<Delve.Engine.Rendering.Material, (int Version, string Key)> _keywordKeys = new(ReferenceEqualityComparer.Instance);
     private RlMaterial _drawMaterial;
     private bool _hasDrawMaterial;
     private Texture2D _white;
@@ -111,7 +113,7 @@ public sealed partial class RaylibBackend : IRenderDevice
 
     private void ApplyProperties(ShaderVariant variant, MaterialProperties properties)
     {
-        foreach (var (id, value) in properties.Values)
+        foreach (var (id, value) in properties)
         {
             switch (value.Kind)
             {
@@ -136,31 +138,51 @@ public sealed partial class RaylibBackend : IRenderDevice
 
     private static unsafe void SetVector(ShaderVariant variant, int id, Vector4 value, ShaderUniformDataType type)
     {
-        if (!variant.Locations.TryGetValue(id, out var loc))
-        {
-            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
-            variant.Locations[id] = loc;
-        }
+        var loc = Location(variant, id);
         if (loc < 0) return;
         Raylib_cs.Raylib.SetShaderValue(variant.Shader, loc, &value, type);
     }
 
     private ShaderVariant? GetVariant(Delve.Engine.Rendering.Material material)
     {
-        var key = (material.Shader, string.Join(' ', material.Keywords));
+        var key = (material.Shader, KeywordKey(material));
         if (_variants.TryGetValue(key, out var variant)) return variant;
-        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(material.Shader.VertexSource, defines), WithDefines(material.Shader.FragmentSource, defines));
-        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            // Remember the failure so a broken shader is reported once, not every frame.
-            Log.Error($"Shader '{material.Shader.Name}' ({key.Item2}) did not compile; its materials are not drawn.");
-            _variants[key] = null;
-            return null;
-        }
-        variant = new ShaderVariant { Shader = shader };
+        variant = CompileVariant(material, material.Shader.VertexSource, material.Shader.FragmentSource,
+            $"Shader '{material.Shader.Name}' ({key.Item2}) did not compile; its materials are not drawn.");
         _variants[key] = variant;
         return variant;
+    }
+
+    /// <summary>
+    /// Compiles a shader with the material's keywords as defines; none when it does not compile (the caller keeps
+    /// that too, so a broken shader is reported once, not every frame).
+    /// </summary>
+    private static ShaderVariant? CompileVariant(Delve.Engine.Rendering.Material material, string vertexSource, string fragmentSource, string failure)
+    {
+        var defines = string.Concat(material.Keywords.Select(k => $"#define {k}\n"));
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(WithDefines(vertexSource, defines), WithDefines(fragmentSource, defines));
+        if (Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new ShaderVariant { Shader = shader };
+        Log.Error(failure);
+        return null;
+    }
+
+    /// <summary>The uniform location of a property in a variant, looked up once.</summary>
+    private static int Location(ShaderVariant variant, int id)
+    {
+        if (!variant.Locations.TryGetValue(id, out var loc))
+        {
+            loc = Raylib_cs.Raylib.GetShaderLocation(variant.Shader, ShaderProperty.NameOf(id) ?? "");
+            variant.Locations[id] = loc;
+        }
+        return loc;
+    }
+
+    private string KeywordKey(Delve.Engine.Rendering.Material material)
+    {
+        if (_keywordKeys.TryGetValue(material, out var known) && known.Version == material.KeywordVersion) return known.Key;
+        var key = string.Join(' ', material.Keywords);
+        _keywordKeys[material] = (material.KeywordVersion, key);
+        return key;
     }
 
     private static string WithDefines(string source, string defines)
@@ -257,6 +279,7 @@ public sealed partial class RaylibBackend : IRenderDevice
             if (v is not null) Raylib_cs.Raylib.UnloadShader(v.Shader);
         }
         _variants.Clear();
+        _keywordKeys.Clear();
         ReleaseInstancingResources();
         if (_hasDrawMaterial)
         {

@@ -19,6 +19,8 @@ public static class World
     private static readonly List<Component> s_pendingStart = [];
     private static readonly List<EngineObject> s_destroyQueue = [];
     private static readonly List<IRenderPass> s_renderPasses = [];
+    // The passes of the frame being drawn: a pass may add or remove passes while it draws.
+    private static readonly List<IRenderPass> s_drawingPasses = [];
     private static Component?[] s_snapshot = new Component?[64];
     private static int s_liveHoles;
     private static int s_orderedLive;
@@ -225,7 +227,15 @@ public static class World
         var backend = Backend;
         DebugGui.BeginFrame();
         backend.BeginFrame();
-        foreach (var pass in s_renderPasses.ToArray()) pass.Render(backend);
+        s_drawingPasses.AddRange(s_renderPasses);
+        try
+        {
+            foreach (var pass in s_drawingPasses) pass.Render(backend);
+        }
+        finally
+        {
+            s_drawingPasses.Clear();
+        }
         var count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {

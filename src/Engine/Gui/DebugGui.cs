@@ -10,9 +10,10 @@ namespace Delve.Engine.Gui;
 public static class DebugGui
 {
     private static readonly List<(int X, int Y, int W, int H, string Text, int Size, Color32 Color, bool Box)> s_items = [];
-    private static string[] s_lastLabels = [];
+    // Kept across frames so that drawing labels allocates nothing.
+    private static readonly List<string> s_lastLabels = [];
 
-    /// <summary>Text of every label drawn in the last finished frame.</summary>
+    /// <summary>Text of every label drawn in the last finished frame; the list is refilled at each frame's end.</summary>
     public static IReadOnlyList<string> LastFrameLabels => s_lastLabels;
 
     /// <summary>Queues a text label at a pixel position.</summary>
@@ -30,14 +31,14 @@ public static class DebugGui
     internal static void Reset()
     {
         s_items.Clear();
-        s_lastLabels = [];
+        s_lastLabels.Clear();
     }
 
     internal static void BeginFrame() => s_items.Clear();
 
     internal static void Flush(IDisplayBackend backend)
     {
-        var labels = new List<string>();
+        s_lastLabels.Clear();
         foreach (var item in s_items)
         {
             if (item.Box)
@@ -45,7 +46,12 @@ public static class DebugGui
                 backend.DrawRectangle(item.X, item.Y, item.W, item.H, item.Color);
                 continue;
             }
-            labels.Add(item.Text);
+            s_lastLabels.Add(item.Text);
+            if (!item.Text.Contains('\n'))
+            {
+                backend.DrawText(item.Text, item.X, item.Y, item.Size, item.Color);
+                continue;
+            }
             var y = item.Y;
             foreach (var line in item.Text.Split('\n'))
             {
@@ -53,7 +59,6 @@ public static class DebugGui
                 y += item.Size + 2;
             }
         }
-        s_lastLabels = labels.ToArray();
         s_items.Clear();
     }
 }

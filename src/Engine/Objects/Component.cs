@@ -95,7 +95,7 @@ public abstract class Component : EngineObject
     protected virtual void OnSettingsChanged() { }
 
     /// <summary>Tells the component that one of its settings was changed in the editor.</summary>
-    public void NotifySettingsChanged() => Guard(OnSettingsChanged);
+    public void NotifySettingsChanged() => Guard(Callback.SettingsChanged);
 
     /// <summary>Starts a frame-stepped routine on this component; it runs at once up to its first wait.</summary>
     /// <exception cref="InvalidOperationException">The component is not active (routines need a live object).</exception>
@@ -136,7 +136,7 @@ public abstract class Component : EngineObject
         if (!_created)
         {
             _created = true;
-            Guard(OnCreate);
+            Guard(Callback.Create);
             // OnCreate may have deactivated or destroyed the object.
             if (IsDestroyed || !Owner.ActiveInHierarchy) return;
         }
@@ -154,7 +154,7 @@ public abstract class Component : EngineObject
         if (_enableDelivered) return;
         _enableDelivered = true;
         World.Register(this);
-        Guard(OnEnable);
+        Guard(Callback.Enable);
     }
 
     private void DeliverDisable()
@@ -162,7 +162,7 @@ public abstract class Component : EngineObject
         if (!_enableDelivered) return;
         _enableDelivered = false;
         World.Unregister(this);
-        Guard(OnDisable);
+        Guard(Callback.Disable);
     }
 
     internal void DestroyCore()
@@ -171,7 +171,7 @@ public abstract class Component : EngineObject
         Deactivate();
         var created = _created;
         MarkDestroyed();
-        if (created) Guard(OnDestroy);
+        if (created) Guard(Callback.Destroy);
         World.Unregister(this);
     }
 
@@ -188,27 +188,58 @@ public abstract class Component : EngineObject
         Owner.RemoveComponent(this);
     }
 
-    internal void InvokeStart() => Guard(OnStart);
+    internal void InvokeStart() => Guard(Callback.Start);
 
-    internal void InvokeUpdate() => Guard(OnUpdate);
+    internal void InvokeUpdate() => Guard(Callback.Update);
 
-    internal void InvokeLateUpdate() => Guard(OnLateUpdate);
+    internal void InvokeLateUpdate() => Guard(Callback.LateUpdate);
 
-    internal void InvokeGui() => Guard(OnGui);
+    internal void InvokeGui() => Guard(Callback.Gui);
 
-    internal void InvokeFocus(bool focus) => Guard(() => OnFocusChanged(focus));
+    internal void InvokeFocus(bool focus) => Guard(focus ? Callback.FocusGained : Callback.FocusLost);
 
-    internal void InvokeQuit() => Guard(OnQuit);
+    internal void InvokeQuit() => Guard(Callback.Quit);
 
-    private void Guard(Action callback)
+    // One guard for every callback, chosen by value: a method group passed as a delegate would allocate on every call.
+    private void Guard(Callback callback)
     {
         try
         {
-            callback();
+            switch (callback)
+            {
+                case Callback.SettingsChanged: OnSettingsChanged(); break;
+                case Callback.Create: OnCreate(); break;
+                case Callback.Enable: OnEnable(); break;
+                case Callback.Disable: OnDisable(); break;
+                case Callback.Destroy: OnDestroy(); break;
+                case Callback.Start: OnStart(); break;
+                case Callback.Update: OnUpdate(); break;
+                case Callback.LateUpdate: OnLateUpdate(); break;
+                case Callback.Gui: OnGui(); break;
+                case Callback.FocusGained: OnFocusChanged(true); break;
+                case Callback.FocusLost: OnFocusChanged(false); break;
+                case Callback.Quit: OnQuit(); break;
+            }
         }
         catch (Exception ex)
         {
             Log.Exception(ex, this);
         }
+    }
+
+    private enum Callback
+    {
+        SettingsChanged,
+        Create,
+        Enable,
+        Disable,
+        Destroy,
+        Start,
+        Update,
+        LateUpdate,
+        Gui,
+        FocusGained,
+        FocusLost,
+        Quit,
     }
 }

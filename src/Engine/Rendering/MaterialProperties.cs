@@ -16,6 +16,9 @@ public abstract partial class MaterialProperties
     /// <summary>Every property set, by id.</summary>
     public IReadOnlyDictionary<int, MaterialValue> Values => _values;
 
+    /// <summary>Walks every property set without allocating (drawing does this for every draw).</summary>
+    public Dictionary<int, MaterialValue>.Enumerator GetEnumerator() => _values.GetEnumerator();
+
     public bool HasProperty(int id) => _values.ContainsKey(id);
 
     public bool HasProperty(string name) => _values.ContainsKey(ShaderProperty.ToId(name));

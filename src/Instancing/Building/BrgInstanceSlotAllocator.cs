@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Delve.Instancing.Building;
@@ -87,6 +88,7 @@ internal sealed class BrgInstanceSlotAllocator
                 else runs[k] = new FreeRun(run.start + count, run.length - count);
                 globalStart = batch * capacityPerBatch + run.start;
                 Take(batch, count);
+                AssertBatchIntact(batch);
                 return true;
             }
         }
@@ -96,6 +98,7 @@ internal sealed class BrgInstanceSlotAllocator
         usedByBatch.Add(0);
         globalStart = fresh * capacityPerBatch;
         Take(fresh, count);
+        AssertBatchIntact(fresh);
         return true;
     }
 
@@ -162,6 +165,7 @@ internal sealed class BrgInstanceSlotAllocator
             runs[insertAt - 1] = new FreeRun(runs[insertAt - 1].start, runs[insertAt - 1].length + runs[insertAt].length);
             runs.RemoveAt(insertAt);
         }
+        AssertBatchIntact(batch);
         return true;
     }
 
@@ -215,6 +219,22 @@ internal sealed class BrgInstanceSlotAllocator
             }
         }
         return true;
+    }
+
+    // First fit and double-free detection both rely on these; a Debug build stops where they first break.
+    [Conditional("DEBUG")]
+    private void AssertBatchIntact(int batch)
+    {
+        long prevEnd = -1;
+        long free = 0;
+        foreach (var run in freeRunsByBatch[batch])
+        {
+            Debug.Assert(run.length > 0 && run.start > prevEnd && run.End <= capacityPerBatch,
+                "Free runs stay non-empty, inside the batch, sorted and coalesced.");
+            prevEnd = run.End;
+            free += run.length;
+        }
+        Debug.Assert(free + usedByBatch[batch] == capacityPerBatch, "A batch's free and used slots add up to its capacity.");
     }
 
     private void Take(int batch, int count)

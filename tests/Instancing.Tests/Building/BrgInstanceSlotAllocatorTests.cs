@@ -210,7 +210,7 @@ public sealed class BrgInstanceSlotAllocatorTests
         }
     }
 
-    private static void ApplyDamage(BrgInstanceSlotAllocator a, string damage)
+    internal static void ApplyDamage(BrgInstanceSlotAllocator a, string damage)
     {
         var runs = a.freeRunsByBatch[0];
         switch (damage)
@@ -221,6 +221,7 @@ public sealed class BrgInstanceSlotAllocatorTests
             case "unsorted": runs.Insert(0, new FreeRun(2, 1)); break;
             case "not coalesced": runs[0] = new FreeRun(1, 1); runs.Add(new FreeRun(2, 2)); break;
             case "accounting": a.usedByBatch[1] = 1; break;
+            case "accounting of batch 0": a.usedByBatch[0] = 2; break;
             default: throw new ArgumentException(damage);
         }
     }
