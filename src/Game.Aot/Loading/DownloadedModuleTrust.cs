@@ -68,14 +68,24 @@ internal sealed class DownloadedModuleTrust
             _refusal = error;
             yield break;
         }
+        VersionFile? parsed;
         try
         {
-            _items = VersionFile.GetMap(JsonRecords.FromJson<VersionFile>(list));
+            parsed = JsonRecords.FromJson<VersionFile>(list);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             _refusal = "the signed version list cannot be read: " + ex.Message;
+            yield break;
         }
+        // An old signed list put back into the download folder would bring back an old release's code.
+        var rollback = AcceptedVersionRecord.Refusal(AcceptedVersionRecord.Load(HotUpdateLoader.GetDownloadPath()), parsed?.versionInfo.resVersion ?? 0, list);
+        if (rollback is not null)
+        {
+            _refusal = "rolled back: " + rollback;
+            yield break;
+        }
+        _items = VersionFile.GetMap(parsed);
     }
 
     /// <summary>Whether the downloaded bytes at <paramref name="relativePath"/> may be loaded; else why not.</summary>

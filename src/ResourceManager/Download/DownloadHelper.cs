@@ -67,28 +67,43 @@ public static partial class DownloadHelper
             FileBackup.SaveFile(file, inApp);
             return false;
         }
-        // An installed list that neither copy can give is treated like a folder without a list.
+        // An installed list that neither copy can give belongs to no known installation: start over as after
+        // an application update.
         var installed = FileBackup.LoadFile<VersionFile>(file);
-        if (installed is null)
+        if (installed?.versionInfo is not null && installed.versionInfo.appVersion >= inApp.versionInfo.appVersion) return false;
+        if (installed?.versionInfo is null) ResLog.Log("installed version list unreadable, clearing the download folder: " + file);
+        else ResLog.Log(string.Format(CultureInfo.InvariantCulture, "appversion改变，清理dl目录 {0} to {1}", installed.versionInfo.appVersion, inApp.versionInfo.appVersion));
+        // A clear that was skipped or stopped part way leaves old downloads in place: the old list must stay
+        // (or come back) to describe them.
+        var kept = KeepCopies(file, file + FileBackup.BakSuffix);
+        if (!ClearDownLoad(downloadPath))
         {
-            FileBackup.SaveFile(file, inApp);
+            ResLog.LogWarning("the download folder could not be cleared; its installed list is kept: " + downloadPath);
+            foreach (var (path, bytes) in kept)
+            {
+                if (!File.Exists(path)) File.WriteAllBytes(path, bytes);
+            }
             return false;
         }
-        if (installed.versionInfo.appVersion < inApp.versionInfo.appVersion)
+        FileHelper.CreateDirectoryIfNotExist(downloadPath);
+        FileBackup.SaveFile(file, inApp);
+        return true;
+    }
+
+    private static List<(string Path, byte[] Bytes)> KeepCopies(params string[] files)
+    {
+        var kept = new List<(string, byte[])>();
+        foreach (var file in files)
         {
-            ResLog.Log(string.Format(CultureInfo.InvariantCulture, "appversion改变，清理dl目录 {0} to {1}", installed.versionInfo.appVersion, inApp.versionInfo.appVersion));
-            ClearDownLoad(downloadPath);
-            FileHelper.CreateDirectoryIfNotExist(downloadPath);
-            FileBackup.SaveFile(file, inApp);
-            return true;
+            if (File.Exists(file) && new FileInfo(file).Length <= BuildConst.maxRecordBytes) kept.Add((file, File.ReadAllBytes(file)));
         }
-        return false;
+        return kept;
     }
 
     /// <summary>
     /// GETs <paramref name="url"/> through the engine's web request and calls <paramref name="cb"/> with
-    /// whether a response arrived (an HTTP error status still counts) and the body, or the error text when
-    /// the engine keeps no body. Runs <paramref name="cb"/> at once when the request is already complete.
+    /// whether it succeeded (a 2xx answer; an HTTP error status such as 404 is a failure) and the body, or the
+    /// error text when the engine keeps no body. Runs <paramref name="cb"/> at once when the request is already complete.
     /// </summary>
     public static void GetTextFromUrl(string url, Action<bool, string?> cb)
     {
@@ -104,7 +119,7 @@ public static partial class DownloadHelper
 
     private static void Deliver(UrlRequest request, Action<bool, string?> cb)
     {
-        var ok = request.IsSuccess || request.ResponseCode != 0;
+        var ok = request.IsSuccess;
         cb(ok, request.Text ?? request.Error);
     }
 

@@ -23,6 +23,7 @@ public static class FileBackup
         try
         {
             if (!File.Exists(file)) return null;
+            if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
             return SerializeHelper.FromJson<T>(File.ReadAllText(file));
         }
         catch (Exception ex)

@@ -66,8 +66,8 @@ public static class SerializeHelper
     }
 
     /// <summary>
-    /// A self-describing in-memory form of the object: the buffer's whole backing store, whose tail past
-    /// the data may be zero bytes. Nothing stores or exchanges it.
+    /// A self-describing in-memory form of a record: exactly the bytes written (its type name, then its
+    /// JSON). Nothing stores or exchanges it.
     /// </summary>
     public static byte[] ToBinary(object data)
     {
@@ -80,7 +80,7 @@ public static class SerializeHelper
             writer.Write(type);
             writer.Write(json);
         }
-        return buffer.GetBuffer();
+        return buffer.ToArray();
     }
 
     /// <summary>Reads one object written by <see cref="ToBinary"/> from the start of the bytes; the rest is ignored.</summary>
@@ -93,7 +93,9 @@ public static class SerializeHelper
             using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
             var typeName = reader.ReadString();
             var json = reader.ReadString();
-            var type = Type.GetType(typeName, throwOnError: true)!;
+            // Only the known records may be made: a type name from the bytes must not pick any type at all.
+            var type = Array.Find(s_binaryTypes, t => string.Equals(t.AssemblyQualifiedName, typeName, StringComparison.Ordinal) || string.Equals(t.FullName, typeName, StringComparison.Ordinal))
+                ?? throw new InvalidDataException("the bytes name a type that is not a known record: " + typeName);
             return JsonRecords.FromJson(json, type);
         }
         catch (Exception ex) when (ex is EndOfStreamException or TypeLoadException or FileNotFoundException or JsonException or FormatException)
@@ -101,6 +103,12 @@ public static class SerializeHelper
             throw new InvalidDataException("the bytes hold no object written by ToBinary: " + ex.Message, ex);
         }
     }
+
+    private static readonly Type[] s_binaryTypes =
+    [
+        typeof(VersionFile), typeof(VersionInfoFile), typeof(VersionBsDiff), typeof(PatchInfoFile),
+        typeof(TempVersionRecord.Data), typeof(DownFilesRecord.ItemList), typeof(DownGroupsRecord.ItemList), typeof(AcceptedVersionRecord.Data),
+    ];
 
     internal static void CreateFolderOf(string file)
     {

@@ -109,7 +109,9 @@ public static partial class FileHelper
     public static bool FileSafeMove(string from, string to)
     {
         CreateParentFolder(to);
-        return Retry(() => ReplaceThroughTemp(to, from, move: true),
+        // One rename: atomic within a file system, so a kill leaves the file at one of its two places and
+        // no temporary name behind.
+        return Retry(() => File.Move(from, to, overwrite: true),
             "[FileHelper] FileSafeMove skipped (file locked): " + from + " -> " + to);
     }
 

@@ -107,9 +107,7 @@ public sealed partial class FileManager : IFileManager
     public string? LoadFileInApp(string file)
     {
         using var stream = m_fsStreammingAssets.LoadFile(file);
-        if (stream is null) return null;
-        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        return stream is null ? null : ReadRecordText(stream, file);
     }
 
     public bool LoadFileAsync(string file, Action<string?> cb)
@@ -186,8 +184,15 @@ public sealed partial class FileManager : IFileManager
         {
             found = stream is not null;
             if (stream is null) return null;
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
+            try
+            {
+                text = ReadRecordText(stream, file);
+            }
+            catch (InvalidDataException ex)
+            {
+                ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
+                return null;
+            }
         }
         try
         {
@@ -198,26 +203,6 @@ public sealed partial class FileManager : IFileManager
             ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
             return null;
         }
-    }
-
-    /// <summary>Reads "_ab_info.json"; logs and keeps no manifest when no source holds it.</summary>
-    public void InitABManifest(ResMgr.InitConfig config)
-    {
-        string? text = null;
-        using (var stream = LoadFile(BuildConst.AbInfoFile))
-        {
-            if (stream is not null)
-            {
-                using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-                text = reader.ReadToEnd();
-            }
-        }
-        if (text is null)
-        {
-            ResLog.LogError("InitABManifestAsync失败，找不到文件 _ab_info.json");
-            return;
-        }
-        m_abManifest = new ABManifest(config, text);
     }
 
     public void Release()

@@ -41,6 +41,7 @@ public sealed class SignedDownloadTests : IDisposable
     [InlineData("no-signature", "the download folder has no _version.json.sig")]
     [InlineData("foreign-key", "the signature does not match the version list")]
     [InlineData("unlisted", "the signed version list does not list HotUpdateDlls/Signed.M.dll.bytes")]
+    [InlineData("older-signed-list", "rolled back: version list 0 is older than the accepted version 4")]
     public void UntrustedDownloadFallsBackToThePackagedCopy(string fault, string reason)
     {
         if (fault != "no-key")
@@ -64,6 +65,10 @@ public sealed class SignedDownloadTests : IDisposable
                     break;
                 case "foreign-key":
                     _f.InstallContentKey();
+                    break;
+                case "older-signed-list":
+                    // This data folder already accepted release 4; the signed list beside the module is older.
+                    ResourceManager.AcceptedVersionRecord.Raise(_f.Download, 4, "{\"newer\":true}"u8);
                     break;
             }
         }

@@ -78,15 +78,50 @@ public sealed class DownloadHelperTests : ResourceFixture
     }
 
     [Fact]
-    public void ReinstallCheckTreatsAnUnreadableInstalledListLikeNone()
+    public void ReinstallCheckTreatsAnUnreadableInstalledListAsAReinstall()
     {
         var dl = Folder.Combine("dl");
         Folder.Write("streaming/_version.json", SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = 3 } }));
         Folder.Write("dl/_version.json", "{garbage");
+        Folder.Write("dl/old.ab", "of no known installation");
         LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("streaming"), fileSearchPath = dl, fileDownLoadPath = dl });
 
-        Assert.False(DownloadHelper.CheckReInstall(dl));
+        Assert.True(DownloadHelper.CheckReInstall(dl));
+        Assert.False(File.Exists(Path.Combine(dl, "old.ab")));
         Assert.Equal(3, FileBackup.LoadFile<VersionFile>(Path.Combine(dl, "_version.json"))!.versionInfo.appVersion);
+    }
+
+    [Fact]
+    public void ReinstallCheckWhoseClearIsSkippedKeepsTheInstalledList()
+    {
+        var dl = Folder.Combine("dl");
+        Folder.Write("streaming/_version.json", SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = 2 } }));
+        var old = SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = 1 } });
+        Folder.Write("dl/_version.json", old);
+        LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("streaming"), fileSearchPath = dl, fileDownLoadPath = dl });
+        // A mount point inside the folder: the folder itself can never be removed.
+        var busy = Path.Combine(dl, "busy");
+        Directory.CreateDirectory(busy);
+        Sh($"mount -t tmpfs -o size=64k tmpfs '{busy}'");
+        ResourceSettings.RetryWait = _ => { };
+        try
+        {
+            Assert.False(DownloadHelper.CheckReInstall(dl));
+            Assert.Equal(old, File.ReadAllText(Path.Combine(dl, "_version.json")));
+        }
+        finally
+        {
+            Sh($"umount -l '{busy}'");
+            ResourceSettings.Reset();
+        }
+    }
+
+    private static void Sh(string command)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, command + ": " + error);
     }
 
     [Fact]
@@ -130,15 +165,20 @@ public sealed class DownloadHelperTests : ResourceFixture
     public void TextFromUrlReportsTheBodyOrTheFailure()
     {
         using var world = new Delve.Testing.TestWorld();
+        using var server = Delve.Testing.Infrastructure.LoopbackContent.Start();
         var file = Folder.Write("page.txt", "hello text");
-        (bool Ok, string? Text)? got = null, missing = null;
+        (bool Ok, string? Text)? got = null, missing = null, notFound = null;
 
         DownloadHelper.GetTextFromUrl(file, (ok, text) => got = (ok, text));
         DownloadHelper.GetTextFromUrl("http://127.0.0.1:1/none", (ok, text) => missing = (ok, text));
+        // An HTTP error answer is a failure, not a text.
+        DownloadHelper.GetTextFromUrl(server.Url + "no/such/file.txt", (ok, text) => notFound = (ok, text));
 
-        Assert.True(world.StepUntil(() => got is not null && missing is not null));
+        Assert.True(world.StepUntil(() => got is not null && missing is not null && notFound is not null));
         Assert.Equal((true, "hello text"), got!.Value);
         Assert.False(missing!.Value.Ok);
+        Assert.False(notFound!.Value.Ok);
+        Assert.Contains("404", notFound.Value.Text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -39,14 +39,36 @@ public sealed class SerializeAndBackupTests : ResourceFixture
     }
 
     [Fact]
-    public void BinaryFormRoundTripsAndIgnoresTheTail()
+    public void BinaryFormIsExactlyTheWrittenBytesAndRoundTrips()
     {
         var bytes = SerializeHelper.ToBinary(new VersionInfoFile { hash = "x", size = 3 });
+        using (var reader = new BinaryReader(new MemoryStream(bytes)))
+        {
+            reader.ReadString();
+            reader.ReadString();
+            Assert.Equal(bytes.Length, reader.BaseStream.Position);
+        }
         var padded = bytes.Concat(new byte[100]).ToArray();
 
         var back = Assert.IsType<VersionInfoFile>(SerializeHelper.FromBinary(padded));
         Assert.Equal(("x", 3), (back.hash, back.size));
         Assert.Throws<InvalidDataException>(() => SerializeHelper.FromBinary([1, 2]));
+    }
+
+    [Theory]
+    [InlineData("System.IO.FileInfo, System.Private.CoreLib")]
+    [InlineData("System.Diagnostics.ProcessStartInfo, System.Diagnostics.Process")]
+    [InlineData("ResourceManager.FileManager, ResourceManager")]
+    public void BinaryFormNamingAnUnknownTypeIsRefusedUnmade(string typeName)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(typeName);
+            writer.Write("{}");
+        }
+        var ex = Assert.Throws<InvalidDataException>(() => SerializeHelper.FromBinary(stream.ToArray()));
+        Assert.Contains("not a known record", ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]
