@@ -19,8 +19,8 @@ public sealed partial class AdvancedCharacterController
 
         if (isOnLadder && currentLadder is null)
         {
-            // The ladder went out of reach (moved, disabled, destroyed): without it no exit could ever fire,
-            // so the character lets go where it is instead of hanging in the climb state for good.
+            // The ladder was destroyed or disabled: without it no exit could ever fire, so the character lets go
+            // where it is instead of hanging in the climb state for good.
             LetGoOfLadder();
         }
 
@@ -38,7 +38,6 @@ public sealed partial class AdvancedCharacterController
             var a = GetActiveAnimator();
             a.SetBool(P.IsClimbing, false);
             a.SetBool(P.IsGrounded, isGrounded);
-            // A tagged collider without a Ladder component is "near" but gives nothing to climb.
             if (InputState.GetKeyDown(interactKey) && nearLadder && currentLadder is not null && isGrounded)
             {
                 a.SetBool(P.IsClimbing, true);
