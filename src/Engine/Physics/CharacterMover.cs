@@ -66,6 +66,27 @@ public sealed class CharacterMover : Component
         return flags;
     }
 
+    /// <summary>
+    /// Whether the capsule, given that height and centre, would stand where it is without entering a solid collider
+    /// (touching one, as when resting on the floor, counts as fitting).
+    /// </summary>
+    public bool Fits(float height, Vector3 center)
+    {
+        var half = MathF.Max(height / 2 - Radius, 0);
+        var centre = Transform.Position + center;
+        var a = centre - Vector3.UnitY * half;
+        var b = centre + Vector3.UnitY * half;
+        var colliders = PhysicsWorld.Colliders;
+        for (var index = 0; index < colliders.Count; index++)
+        {
+            var c = colliders[index];
+            if (c.IsTrigger || !c.IsActiveAndEnabled || c.Owner.Transform.IsChildOf(Transform) || Transform.IsChildOf(c.Owner.Transform)) continue;
+            var onSegment = ClosestOnSegment(a, b, c, out var onShape);
+            if (c.Contains(onSegment) || Vector3.Distance(onSegment, onShape) < Radius - 0.01f) return false;
+        }
+        return true;
+    }
+
     /// <summary>Up by the step offset, across, then down again; succeeds when it ends on walkable ground no higher than the offset.</summary>
     private bool TryStep(Vector3 start, Vector3 horizontal, float fall, float groundCos, out Vector3 position, out CollisionFlags flags)
     {

@@ -85,12 +85,16 @@ public sealed partial class AdvancedCharacterController
     private void Crouch()
     {
         if (!isGrounded || !InputState.GetKeyDown(crouchKey)) return;
+        if (isCrouching && !HasHeadroom()) return;
         isCrouching = !isCrouching;
         targetHeight = isCrouching ? crouchHeight : originalHeight;
         targetCenter = isCrouching ? crouchCenter : originalCenter;
         GetActiveAnimator().SetBool(P.IsCrouching, isCrouching);
         isCameraCrouching = isCrouching;
     }
+
+    /// <summary>Room to stand up: the standing capsule would not enter anything solid (a low beam above, say).</summary>
+    private bool HasHeadroom() => Mover.Fits(originalHeight, originalCenter);
 
     private void StandUp()
     {
@@ -119,6 +123,7 @@ public sealed partial class AdvancedCharacterController
         if (!isGrounded || !InputState.GetButtonDown("Jump")) return;
         if (isCrouching)
         {
+            if (!HasHeadroom()) return;
             StandUp();
         }
         else

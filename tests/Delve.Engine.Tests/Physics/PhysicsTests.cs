@@ -138,4 +138,17 @@ public sealed class PhysicsTests : IDisposable
         if (climbs) Assert.True(p.Y > 1.5f, $"did not climb: {p}");
         else Assert.True(p.Y < 0.35f, $"climbed to {p}");
     }
+
+    [Theory]
+    [InlineData(2f, 1f, false)] // standing: the head would enter the beam
+    [InlineData(1f, 0.5f, true)] // crouched: clear below it
+    public void FitsTellsWhetherACapsuleShapeHasRoomWhereTheMoverStands(float height, float centerY, bool fits)
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)); // touched by every shape resting on it
+        Box(new Vector3(0, 1.45f, 0), new Vector3(4, 0.3f, 1));
+        var mover = Walker();
+        mover.Transform.Position = Vector3.Zero;
+
+        Assert.Equal(fits, mover.Fits(height, new Vector3(0, centerY, 0)));
+    }
 }
