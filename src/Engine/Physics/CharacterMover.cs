@@ -27,6 +27,9 @@ public sealed class CharacterMover : Component
     /// <summary>Steepest surface, in degrees, that counts as ground.</summary>
     public float SlopeLimit = 45f;
 
+    /// <summary>Highest ledge, in world units, that a move climbs onto instead of being stopped by it.</summary>
+    public float StepOffset = 0.3f;
+
     public bool IsGrounded { get; private set; }
 
     /// <summary>Displacement per second of the last move.</summary>
@@ -34,23 +37,27 @@ public sealed class CharacterMover : Component
 
     public CollisionFlags LastFlags { get; private set; }
 
-    /// <summary>Moves by <paramref name="motion"/> (world units), resolving overlaps after each small step.</summary>
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (world units), resolving overlaps after each small step. A grounded move
+    /// stopped at its sides is tried again lifted by <see cref="StepOffset"/> and set down, and taken when that lands
+    /// on walkable ground further along.
+    /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
         var start = Transform.Position;
-        var flags = CollisionFlags.None;
-        var steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / MathF.Max(Radius * 0.5f, 0.01f)), 1, 64);
-        var step = motion / steps;
-        var position = start;
         var groundCos = MathF.Cos(SlopeLimit * MathF.PI / 180f);
-        for (var i = 0; i < steps; i++)
+        var flags = CollisionFlags.None;
+        var position = Slide(start, motion, groundCos, ref flags);
+
+        var horizontal = new Vector3(motion.X, 0, motion.Z);
+        if (IsGrounded && StepOffset > 0 && (flags & CollisionFlags.Sides) != 0 && horizontal.LengthSquared() > 1e-10f
+            && TryStep(start, horizontal, MathF.Min(motion.Y, 0), groundCos, out var stepped, out var stepFlags)
+            && Progress(start, stepped, horizontal) > Progress(start, position, horizontal) + 1e-4f)
         {
-            position += step;
-            for (var iteration = 0; iteration < 4; iteration++)
-            {
-                if (!ResolveOnce(ref position, groundCos, ref flags)) break;
-            }
+            position = stepped;
+            flags = stepFlags;
         }
+
         Transform.Position = position;
         var dt = Frame.Clock.DeltaTime;
         Velocity = dt > 0 ? (position - start) / dt : Vector3.Zero;
@@ -59,12 +66,76 @@ public sealed class CharacterMover : Component
         return flags;
     }
 
-    private bool ResolveOnce(ref Vector3 position, float groundCos, ref CollisionFlags flags)
+    /// <summary>
+    /// Whether the capsule, given that height and centre, would stand where it is without entering a solid collider
+    /// (touching one, as when resting on the floor, counts as fitting).
+    /// </summary>
+    public bool Fits(float height, Vector3 center)
+    {
+        var half = MathF.Max(height / 2 - Radius, 0);
+        var centre = Transform.Position + center;
+        var a = centre - Vector3.UnitY * half;
+        var b = centre + Vector3.UnitY * half;
+        var colliders = PhysicsWorld.Colliders;
+        for (var index = 0; index < colliders.Count; index++)
+        {
+            var c = colliders[index];
+            if (c.IsTrigger || !c.IsActiveAndEnabled || c.Owner.Transform.IsChildOf(Transform) || Transform.IsChildOf(c.Owner.Transform)) continue;
+            var onSegment = ClosestOnSegment(a, b, c, out var onShape);
+            if (c.Contains(onSegment) || Vector3.Distance(onSegment, onShape) < Radius - 0.01f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Up by the step offset, across, then down again; succeeds when it ends on walkable ground no higher than the offset.</summary>
+    private bool TryStep(Vector3 start, Vector3 horizontal, float fall, float groundCos, out Vector3 position, out CollisionFlags flags)
+    {
+        var ignored = CollisionFlags.None;
+        var up = Slide(start, Vector3.UnitY * StepOffset, groundCos, ref ignored);
+        var acrossFlags = CollisionFlags.None;
+        var across = Slide(up, horizontal, groundCos, ref acrossFlags);
+        flags = CollisionFlags.None;
+        position = Slide(across, new Vector3(0, start.Y - up.Y + fall - 0.01f, 0), groundCos, ref flags, perchOnLedges: true);
+        flags |= acrossFlags & CollisionFlags.Sides;
+        return (flags & CollisionFlags.Below) != 0 && position.Y - start.Y <= StepOffset + 1e-3f;
+    }
+
+    /// <summary>Whether a contact lies on the rim of a walkable top face (a ledge), not on a steep face.</summary>
+    private static bool OnWalkableLedge(Collider c, Vector3 contact, Vector3 normal, float groundCos)
+    {
+        var inward = Vector3.Normalize(new Vector3(-normal.X, 0, -normal.Z));
+        var probe = new Ray(contact + inward * 0.02f + Vector3.UnitY * 0.05f, -Vector3.UnitY);
+        return c.Raycast(probe, 0.1f, out var hit) && hit.Normal.Y >= groundCos;
+    }
+
+    private static float Progress(Vector3 start, Vector3 end, Vector3 horizontal) =>
+        Vector3.Dot(end - start, Vector3.Normalize(horizontal));
+
+    private Vector3 Slide(Vector3 start, Vector3 motion, float groundCos, ref CollisionFlags flags, bool perchOnLedges = false)
+    {
+        var steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / MathF.Max(Radius * 0.5f, 0.01f)), 1, 64);
+        var step = motion / steps;
+        var position = start;
+        for (var i = 0; i < steps; i++)
+        {
+            position += step;
+            for (var iteration = 0; iteration < 4; iteration++)
+            {
+                if (!ResolveOnce(ref position, groundCos, ref flags, perchOnLedges)) break;
+            }
+        }
+        return position;
+    }
+
+    private bool ResolveOnce(ref Vector3 position, float groundCos, ref CollisionFlags flags, bool perchOnLedges)
     {
         var moved = false;
         var half = MathF.Max(Height / 2 - Radius, 0);
-        foreach (var c in PhysicsWorld.Colliders.ToArray())
+        var colliders = PhysicsWorld.Colliders;
+        // By index: nothing joins or leaves the world while a move resolves, and a copy would cost every frame.
+        for (var index = 0; index < colliders.Count; index++)
         {
+            var c = colliders[index];
             if (c.IsTrigger || !c.IsActiveAndEnabled || c.Owner.Transform.IsChildOf(Transform) || Transform.IsChildOf(c.Owner.Transform)) continue;
             var centre = position + Center;
             var a = centre - Vector3.UnitY * half;
@@ -74,7 +145,8 @@ public sealed class CharacterMover : Component
             var distance = delta.Length();
             Vector3 normal;
             float push;
-            if (c.Contains(onSegment))
+            var inside = c.Contains(onSegment);
+            if (inside)
             {
                 normal = c.NearestSurface(onSegment, out var surface);
                 push = Vector3.Distance(onSegment, surface) + Radius;
@@ -88,11 +160,35 @@ public sealed class CharacterMover : Component
             {
                 continue;
             }
-            position += normal * push;
+
+            if (normal.Y >= groundCos)
+            {
+                flags |= CollisionFlags.Below;
+                position += normal * push;
+            }
+            else if (normal.Y <= -0.7f)
+            {
+                flags |= CollisionFlags.Above;
+                position += normal * push;
+            }
+            else if (perchOnLedges && !inside && normal.Y > 0 && OnWalkableLedge(c, onShape, normal, groundCos))
+            {
+                // Setting down after a step: the capsule rests on the ledge's edge, lifted straight up.
+                flags |= CollisionFlags.Below;
+                var across = new Vector2(onSegment.X - onShape.X, onSegment.Z - onShape.Z).Length();
+                position.Y += onShape.Y + MathF.Sqrt(MathF.Max(Radius * Radius - across * across, 0)) - onSegment.Y + 1e-4f;
+            }
+            else
+            {
+                flags |= CollisionFlags.Sides;
+                // Too steep to stand on: pushed out sideways only, so neither a slope nor a ledge's edge lifts the
+                // capsule; ledges are climbed by the step offset alone.
+                var side = new Vector3(normal.X, 0, normal.Z);
+                var sideLength = side.Length();
+                if (normal.Y > 0 && sideLength > 1e-3f) position += side / sideLength * (push / sideLength);
+                else position += normal * push;
+            }
             moved = true;
-            if (normal.Y >= groundCos) flags |= CollisionFlags.Below;
-            else if (normal.Y <= -0.7f) flags |= CollisionFlags.Above;
-            else flags |= CollisionFlags.Sides;
         }
         return moved;
     }

@@ -18,16 +18,32 @@ public sealed partial class AdvancedCharacterController
     /// <summary>Writes the climbing phase to the active rig.</summary>
     public void SetClimbState(int state) => GetActiveAnimator().SetInteger(P.ClimbState, state);
 
+    /// <summary>
+    /// Finds the nearest climbable ladder within reach. A ladder being climbed is kept until an exit, or until it
+    /// is destroyed or disabled: a tall ladder's collider may lie out of reach of the climber near its top.
+    /// </summary>
     private void SearchLadder()
     {
+        if (isOnLadder && currentLadder is { IsActiveAndEnabled: true })
+        {
+            nearLadder = true;
+            return;
+        }
+
         nearLadder = false;
         currentLadder = null;
-        foreach (var collider in PhysicsWorld.OverlapSphere(Transform.Position, interactDistance, ladderLayer))
+        var own = Transform.Position;
+        var best = float.MaxValue;
+        foreach (var collider in PhysicsWorld.OverlapSphere(own, interactDistance, ladderLayer))
         {
             if (!collider.Owner.CompareTag(LadderTag)) continue;
+            // A tagged collider without a usable Ladder gives nothing to climb; it must not hide a real one.
+            if (collider.Owner.GetComponent<Ladder>() is not { IsActiveAndEnabled: true } ladder) continue;
+            var distance = Vector3.DistanceSquared(collider.ClosestPoint(own), own);
+            if (distance >= best) continue;
+            best = distance;
+            currentLadder = ladder;
             nearLadder = true;
-            currentLadder = collider.Owner.GetComponent<Ladder>();
-            break;
         }
     }
 

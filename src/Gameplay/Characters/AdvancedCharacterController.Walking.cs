@@ -19,8 +19,8 @@ public sealed partial class AdvancedCharacterController
 
         if (isOnLadder && currentLadder is null)
         {
-            // The ladder went out of reach (moved, disabled, destroyed): without it no exit could ever fire,
-            // so the character lets go where it is instead of hanging in the climb state for good.
+            // The ladder was destroyed or disabled: without it no exit could ever fire, so the character lets go
+            // where it is instead of hanging in the climb state for good.
             LetGoOfLadder();
         }
 
@@ -38,7 +38,6 @@ public sealed partial class AdvancedCharacterController
             var a = GetActiveAnimator();
             a.SetBool(P.IsClimbing, false);
             a.SetBool(P.IsGrounded, isGrounded);
-            // A tagged collider without a Ladder component is "near" but gives nothing to climb.
             if (InputState.GetKeyDown(interactKey) && nearLadder && currentLadder is not null && isGrounded)
             {
                 a.SetBool(P.IsClimbing, true);
@@ -86,12 +85,16 @@ public sealed partial class AdvancedCharacterController
     private void Crouch()
     {
         if (!isGrounded || !InputState.GetKeyDown(crouchKey)) return;
+        if (isCrouching && !HasHeadroom()) return;
         isCrouching = !isCrouching;
         targetHeight = isCrouching ? crouchHeight : originalHeight;
         targetCenter = isCrouching ? crouchCenter : originalCenter;
         GetActiveAnimator().SetBool(P.IsCrouching, isCrouching);
         isCameraCrouching = isCrouching;
     }
+
+    /// <summary>Room to stand up: the standing capsule would not enter anything solid (a low beam above, say).</summary>
+    private bool HasHeadroom() => Mover.Fits(originalHeight, originalCenter);
 
     private void StandUp()
     {
@@ -120,6 +123,7 @@ public sealed partial class AdvancedCharacterController
         if (!isGrounded || !InputState.GetButtonDown("Jump")) return;
         if (isCrouching)
         {
+            if (!HasHeadroom()) return;
             StandUp();
         }
         else

@@ -217,8 +217,10 @@ public sealed partial class AdvancedCharacterController : Component
     {
         if (InputState.GetKeyDown(Key.V))
         {
+            var previous = GetActiveAnimator();
             isThirdPerson = !isThirdPerson;
             SetPerspectiveMode(isThirdPerson);
+            CatchUpActiveRig(previous);
         }
 
         if (InputState.GetKeyDown(Key.P)) ToggleSwimState();
@@ -239,6 +241,24 @@ public sealed partial class AdvancedCharacterController : Component
         Pitch();
         UpdateCapsule();
         UpdateCameraOffset();
+    }
+
+    /// <summary>
+    /// Brings the rig that just became active up to the controller's state: while it was inactive it heard
+    /// nothing, and readers of the active rig (the weapon system) would otherwise see a climb or swim long over.
+    /// </summary>
+    private void CatchUpActiveRig(Animator previous)
+    {
+        var a = GetActiveAnimator();
+        a.SetBool(P.IsClimbing, isOnLadder);
+        a.SetBool(P.IsSwimming, isSwimming);
+        a.SetBool(P.NearLadder, nearLadder && !isOnLadder);
+        a.SetBool(P.IsGrounded, isGrounded && !isOnLadder && !isSwimming);
+        a.SetBool(P.IsCrouching, isCrouching);
+        a.SetBool(P.Falling, isFalling);
+        a.SetBool(P.Moving, moving);
+        a.SetInteger(P.SwimDirection, isSwimming ? (int)currentSwimDirection : 0);
+        a.SetInteger(P.ClimbState, isOnLadder ? previous.GetInteger(P.ClimbState) : 0);
     }
 
     private float DeltaTime => Delve.Engine.Frame.Clock.DeltaTime;

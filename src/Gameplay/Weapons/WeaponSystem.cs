@@ -8,7 +8,7 @@ namespace Delve.Gameplay.Weapons;
 
 /// <summary>
 /// Selects the weapon both character rigs show: number keys switch it, climbing or swimming puts it away and
-/// leaving them brings it back with its start animation, and the rigs' weapon layer gets the character's speed.
+/// leaving them brings it back with its start animation (as the active rig reports them), and the rigs' weapon layer gets the character's speed.
 /// It talks to the rigs only through their animation parameters.
 /// </summary>
 public sealed class WeaponSystem : Component
@@ -103,11 +103,22 @@ public sealed class WeaponSystem : Component
 
     private void PutAwayOrBringBack()
     {
-        var tps = tpsAnimator!;
-        var fps = fpsAnimator!;
-        // Either rig counts: the controller writes only the active one, so the other may still report an old climb.
-        var climbing = tps.GetBool(IsClimbingParam) || fps.GetBool(IsClimbingParam);
-        var swimming = tps.GetBool(IsSwimmingParam) || fps.GetBool(IsSwimmingParam);
+        bool climbing, swimming;
+        if (_controller is { IsActiveAndEnabled: true })
+        {
+            // The rig the player sees decides; the controller writes only that one, so the other may hold a climb
+            // or swim that ended after a view switch.
+            var active = _controller.GetActiveAnimator();
+            climbing = active.GetBool(IsClimbingParam);
+            swimming = active.GetBool(IsSwimmingParam);
+        }
+        else
+        {
+            var tps = tpsAnimator!;
+            var fps = fpsAnimator!;
+            climbing = tps.GetBool(IsClimbingParam) || fps.GetBool(IsClimbingParam);
+            swimming = tps.GetBool(IsSwimmingParam) || fps.GetBool(IsSwimmingParam);
+        }
 
         if ((climbing || swimming) && !isWeaponDisabled)
         {

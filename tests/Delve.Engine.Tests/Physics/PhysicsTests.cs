@@ -64,4 +64,91 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(mover.Transform.Position.X, 1.9f, 2.01f); // stopped by the wall at x = 2.5 minus the radius
         Assert.Equal(1f, mover.Transform.Position.Z, 2);
     }
+
+    /// <summary>Walks the mover along +X at 5 per second under gravity, as a character controller would.</summary>
+    private void Walk(CharacterMover mover, int frames)
+    {
+        const float dt = 1f / 60f;
+        var vy = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            if (mover.IsGrounded && vy < 0) vy = 0;
+            vy += -20f * dt;
+            mover.Move(new Vector3(5f * dt, vy * dt, 0));
+            _world.Step();
+        }
+    }
+
+    private static CharacterMover Walker()
+    {
+        var mover = new SceneObject("hero").AddComponent<CharacterMover>();
+        mover.Radius = 0.3f;
+        mover.Transform.Position = new Vector3(-2, 0, 0);
+        return mover;
+    }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.25f, true)]
+    [InlineData(0.5f, false)]
+    [InlineData(1f, false)]
+    public void MoverClimbsStepsUpToItsStepOffsetOnly(float height, bool climbs)
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box(new Vector3(3, height / 2, 0), new Vector3(6, height, 6));
+        var mover = Walker();
+        mover.StepOffset = 0.3f;
+
+        Walk(mover, 60);
+
+        var p = mover.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.X > 2f, $"stopped at {p}");
+            Assert.Equal(height, p.Y, 2);
+            Assert.True(mover.IsGrounded);
+        }
+        else
+        {
+            Assert.InRange(p.X, -0.35f, -0.25f); // against the block's face at x = 0, less the radius
+            Assert.Equal(0f, p.Y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(40f, true)]
+    [InlineData(55f, false)]
+    [InlineData(70f, false)]
+    public void MoverWalksUpSlopesWithinItsSlopeLimitOnly(float degrees, bool climbs)
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var angle = degrees * MathF.PI / 180f;
+        const float length = 8f;
+        var normal = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
+        var midTop = new Vector3(length / 2 * MathF.Cos(angle), length / 2 * MathF.Sin(angle), 0);
+        var ramp = Box(midTop - normal * 0.5f, new Vector3(length, 1, 6));
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        var mover = Walker();
+        mover.SlopeLimit = 45f;
+
+        Walk(mover, 90);
+
+        var p = mover.Transform.Position;
+        if (climbs) Assert.True(p.Y > 1.5f, $"did not climb: {p}");
+        else Assert.True(p.Y < 0.35f, $"climbed to {p}");
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, false)] // standing: the head would enter the beam
+    [InlineData(1f, 0.5f, true)] // crouched: clear below it
+    public void FitsTellsWhetherACapsuleShapeHasRoomWhereTheMoverStands(float height, float centerY, bool fits)
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)); // touched by every shape resting on it
+        Box(new Vector3(0, 1.45f, 0), new Vector3(4, 0.3f, 1));
+        var mover = Walker();
+        mover.Transform.Position = Vector3.Zero;
+
+        Assert.Equal(fits, mover.Fits(height, new Vector3(0, centerY, 0)));
+    }
 }

@@ -125,6 +125,39 @@ public sealed class CharacterWalkingTests : IDisposable
         Assert.Equal(fpsStanding.Z, _f.FpCamGroup.Transform.LocalPosition.Z, 3);
     }
 
+    [Theory]
+    [InlineData(Key.C)]
+    [InlineData(Key.Space)]
+    public void StandingUpIsRefusedUnderALowBeamAndWorksOnceClearOfIt(Key standUpKey)
+    {
+        // The beam's underside is 1.3 above the floor: room for the crouched capsule (1), not the standing one (2).
+        CharacterFixture.AddBox("Beam", new Vector3(0, 1.45f, 2), new Vector3(4, 0.3f, 0.6f), CharacterFixture.GroundLayer);
+        var c = _f.AddController();
+        _f.Settle();
+        _f.Press(Key.C);
+        _f.Step(30);
+        _f.Hold(Key.W);
+        Assert.True(_f.World.StepUntil(() => _f.Position.Z >= 2f, maxFrames: 300));
+        _f.Hold(Key.W, false);
+        _f.Step(5);
+
+        _f.Press(standUpKey);
+        _f.Step(30);
+
+        Assert.True(c.isCrouching);
+        Assert.True(_f.Mover.Height < 1.05f, $"height {_f.Mover.Height}");
+        Assert.Equal(0f, _f.Position.Y, 2);
+        Assert.True(_f.TpsAnimator.GetBool("IsCrouching"));
+
+        _f.Hold(Key.W);
+        Assert.True(_f.World.StepUntil(() => _f.Position.Z >= 3.5f, maxFrames: 300));
+        _f.Hold(Key.W, false);
+        _f.Press(Key.C);
+        _f.Step(30);
+        Assert.False(c.isCrouching);
+        Assert.True(_f.Mover.Height > 1.95f);
+    }
+
     [Fact]
     public void WalkingOffALedgeFallsAfterTheThresholdAndLandingClearsIt()
     {

@@ -171,32 +171,97 @@ public sealed class LadderClimbingTests : IDisposable
     }
 
     [Fact]
-    public void ClimberLetsGoWhenItsLadderIsNoLongerFound()
+    public void ClimberKeepsATallLadderWhoseColliderIsOutOfReachAndExitsOnItsTopLedge()
     {
-        var (c, ladder) = EnterLadder();
-        ladder.Owner.GetComponent<BoxCollider>()!.Enabled = false;
-
-        _f.Step();
+        // The trigger covers only the ladder's foot; from y = 3 up it lies beyond the search radius of 2.
+        var (c, _) = EnterLadder(() => _f.AddLadder(new Vector3(0, 0, 2), topY: 6f, exitTopY: 6.2f, triggerHeight: 1f));
+        _f.Hold(Key.W);
+        var highest = 0f;
+        for (var frame = 0; frame < 900 && c.isOnLadder; frame++)
+        {
+            _f.Step();
+            if (c.isOnLadder) highest = _f.Position.Y;
+        }
 
         Assert.False(c.isOnLadder);
-        Assert.False(_f.TpsAnimator.GetBool("IsClimbing"));
-        Assert.False(_f.TpsAnimator.GetBool("NearLadder"));
+        Assert.True(highest > 5.8f, $"let go at {highest}");
+        Assert.Equal(6.2f, _f.Position.Y, 3);
+        Assert.Equal(1.1f, _f.Position.Z, 3);
+    }
+
+    public static TheoryData<string, bool> LadderChanges => new()
+    {
+        { "collider disabled", true },
+        { "collider moved away", true },
+        { "ladder component disabled", false },
+        { "ladder object deactivated", false },
+        { "ladder object destroyed", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LadderChanges))]
+    public void ClimberKeepsItsLadderUntilTheLadderItselfIsDisabledOrDestroyed(string change, bool keepsClimbing)
+    {
+        var (c, ladder) = EnterLadder();
+        switch (change)
+        {
+            case "collider disabled": ladder.Owner.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "collider moved away": ladder.Owner.GetComponent<BoxCollider>()!.Center = new Vector3(0, 1.5f, 30); break;
+            case "ladder component disabled": ladder.Enabled = false; break;
+            case "ladder object deactivated": ladder.Owner.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(ladder.Owner); break;
+        }
+
+        _f.Hold(Key.W);
+        _f.Step(20);
+
+        Assert.Equal(keepsClimbing, c.isOnLadder);
+        Assert.Equal(keepsClimbing, _f.TpsAnimator.GetBool("IsClimbing"));
+        if (keepsClimbing)
+        {
+            Assert.Same(ladder, c.currentLadder);
+            Assert.True(_f.Position.Y > 0.2f, $"did not climb: {_f.Position}");
+        }
+        else
+        {
+            Assert.Null(c.currentLadder);
+            Assert.False(_f.TpsAnimator.GetBool("NearLadder"));
+        }
+    }
+
+    private static SceneObject FakeLadder(Vector3 position)
+    {
+        var o = new SceneObject("Fake") { Tag = "Ladder", Layer = CharacterFixture.LadderLayer };
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().IsTrigger = true;
+        return o;
     }
 
     [Fact]
-    public void TaggedColliderWithoutLadderComponentIsNearButCannotBeClimbed()
+    public void TaggedColliderWithoutLadderComponentIsNotALadder()
     {
-        var o = new SceneObject("Fake") { Tag = "Ladder", Layer = CharacterFixture.LadderLayer };
-        o.Transform.Position = new Vector3(0, 0, 1);
-        o.AddComponent<BoxCollider>().IsTrigger = true;
+        FakeLadder(new Vector3(0, 0, 1));
         var c = _f.AddController();
         _f.Settle();
-        Assert.True(_f.TpsAnimator.GetBool("NearLadder"));
+        Assert.False(_f.TpsAnimator.GetBool("NearLadder"));
 
         _f.Press(Key.F);
 
         Assert.False(c.isOnLadder);
         Assert.False(_f.TpsAnimator.GetBool("IsClimbing"));
+    }
+
+    [Fact]
+    public void TaggedColliderWithoutLadderComponentDoesNotHideTheNearestRealLadder()
+    {
+        FakeLadder(new Vector3(0, 0, 0.8f)); // created first and nearest of all
+        _f.AddLadder(new Vector3(1.5f, 0, 1.5f)); // real, but further than the next one
+        var near = _f.AddLadder(new Vector3(-1, 0, 1));
+
+        var (c, _) = EnterLadder(() => near);
+
+        Assert.Same(near, c.currentLadder);
+        AssertClose(new Vector3(-1, 0, 0.7f), _f.Position);
     }
 
     [Fact]

@@ -128,15 +128,15 @@ public sealed class CharacterFixture : IDisposable
 
     /// <summary>A ladder tagged "Ladder" on the ladder layer at <paramref name="position"/>, facing <paramref name="facingDegrees"/> about Y.</summary>
     public Ladder AddLadder(Vector3 position, float facingDegrees = 180f, float? topY = 2f, float? bottomY = 0f,
-        float? exitTopY = 2.2f, float? exitBottomY = 0f, Quaternion? rotation = null)
+        float? exitTopY = 2.2f, float? exitBottomY = 0f, Quaternion? rotation = null, float triggerHeight = 3f)
     {
         var o = new SceneObject("Ladder") { Tag = "Ladder", Layer = LadderLayer };
         o.Transform.Position = position;
         o.Transform.Rotation = rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, facingDegrees * MathF.PI / 180f);
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Center = new Vector3(0, 1.5f, 0);
-        box.Size = new Vector3(0.6f, 3f, 0.1f);
+        box.Center = new Vector3(0, triggerHeight / 2, 0);
+        box.Size = new Vector3(0.6f, triggerHeight, 0.1f);
         var ladder = o.AddComponent<Ladder>();
         // Root-level markers so each test controls the heights exactly, whatever the ladder's rotation.
         ladder.top = Marker("TopLimit", position, topY);

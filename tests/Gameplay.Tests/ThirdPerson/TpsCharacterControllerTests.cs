@@ -238,6 +238,38 @@ public sealed class TpsCharacterControllerTests : IDisposable
         Assert.InRange(cam.Position.X, 0.7f, 5.5f);
     }
 
+    [Theory]
+    [InlineData(4f, 100f)]
+    [InlineData(4f, -100f)]
+    [InlineData(8f, 100f)]
+    [InlineData(8f, -100f)]
+    public void OrbitCameraStaysAboveTheFloorAtFullLookUpAndDown(float distance, float mouseY)
+    {
+        var c = Start(t => t.cameraDistance = distance);
+        for (var i = 0; i < 30; i++)
+        {
+            Input.MouseDelta = new Vector2(0, mouseY);
+            _world.Step();
+        }
+        Input.MouseDelta = Vector2.Zero;
+        _world.Step(120);
+
+        var cam = c._cam!.Transform.Position;
+        Assert.True(cam.Y >= 0.1f, $"camera at {cam} with pitch {c._pitch}");
+        Assert.True(MathF.Abs(c._pitch) >= 40f); // the pitch is at one of its limits
+    }
+
+    [Fact]
+    public void OrbitCameraComesInFrontOfAWallBehindTheCharacter()
+    {
+        CharacterFixture.AddBox("Wall", new Vector3(0, 2, -2.5f), new Vector3(10, 4, 1), 0);
+        var c = Start();
+        _world.Step(120);
+
+        var cam = c._cam!.Transform.Position;
+        Assert.True(cam.Z > -2f, $"camera at {cam} is inside or behind the wall");
+    }
+
     [Fact]
     public void FindChildRecursiveSearchesEachSubtreeBeforeTheNextChild()
     {

@@ -94,26 +94,61 @@ public sealed class WeaponSystemTests : IDisposable
         AssertShown(W.Fan, startAnim: true);
     }
 
-    [Fact]
-    public void ARigThatLastHeardSwimmingKeepsTheWeaponAwayAfterAViewSwitch()
+    [Theory]
+    [InlineData("ladder")]
+    [InlineData("swimming")]
+    public void WeaponComesBackWhenTheClimbOrSwimEndsInTheOtherView(string state)
     {
+        if (state == "ladder") _f.AddLadder(new System.Numerics.Vector3(0, 0, 2));
         var w = Start(W.Fan);
-        _f.Press(Key.P); // swimming, told to the third-person rig
-        _f.Press(Key.V);
-        _f.Press(Key.P); // ends swimming, told to the first-person rig only
-        _f.Step(3);
 
-        Assert.True(w.isWeaponDisabled);
-        Assert.True(_f.TpsAnimator.GetBool("IsSwimming"));
+        _f.Press(state == "ladder" ? Key.F : Key.P); // begins in third person
+        _f.Step();
+        AssertShown(W.None, startAnim: false);
+        _f.Press(Key.V);
+        _f.Step();
+        Assert.True(w.isWeaponDisabled); // still climbing or swimming as the first-person rig now shows
         AssertShown(W.None, startAnim: false);
 
-        _f.Press(Key.V);
-        _f.Press(Key.P);
-        _f.Step(); // a key must be up for a frame before it counts as pressed again
-        _f.Press(Key.P); // the third-person rig hears the end of swimming
+        if (state == "ladder")
+        {
+            _f.Hold(Key.S);
+            Assert.True(_f.World.StepUntil(() => !_f.Controller!.isOnLadder, maxFrames: 300));
+            _f.Hold(Key.S, false);
+        }
+        else
+        {
+            _f.Press(Key.P);
+        }
         _f.Step();
+
         Assert.False(w.isWeaponDisabled);
         AssertShown(W.Fan, startAnim: true);
+        ClearStartTriggers();
+
+        // The third-person rig, switched away from during the climb or swim, hears the end when it is active again.
+        _f.Press(Key.V);
+        _f.Step(2);
+        Assert.False(_f.TpsAnimator.GetBool("IsClimbing"));
+        Assert.False(_f.TpsAnimator.GetBool("IsSwimming"));
+        Assert.False(w.isWeaponDisabled);
+        AssertShown(W.Fan, startAnim: false);
+    }
+
+    [Fact]
+    public void RigMadeActiveDuringASwimShowsTheSwimAtOnce()
+    {
+        var w = Start(W.Calabash);
+        _f.Press(Key.P);
+        _f.Hold(Key.W);
+        _f.Step(3);
+
+        _f.Press(Key.V);
+
+        Assert.True(_f.FpsAnimator.GetBool("IsSwimming"));
+        Assert.Equal((int)Delve.Gameplay.Characters.SwimDirection.Forward, _f.FpsAnimator.GetInteger("SwimDirection"));
+        Assert.True(w.isWeaponDisabled);
+        AssertShown(W.None, startAnim: false);
     }
 
     [Fact]
