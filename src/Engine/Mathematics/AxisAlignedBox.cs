@@ -77,5 +77,6 @@ public struct AxisAlignedBox : IEquatable<AxisAlignedBox>
 
     public static bool operator !=(AxisAlignedBox a, AxisAlignedBox b) => !a.Equals(b);
 
-    public override readonly string ToString() => $"[center {Center}, extents {Extents}]";
+    public override readonly string ToString() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[center {Center}, extents {Extents}]");
 }

@@ -37,7 +37,7 @@ public sealed class RoomBaker
         var bounds = template.Bounds;
         var cellSize = template.cellSize;
         var s = template.portalSubdivision;
-        if (cellSize <= 0f) errors.Add($"room '{name}': cell size must be positive, got {cellSize}");
+        if (cellSize <= 0f) errors.Add(string.Create(CultureInfo.InvariantCulture, $"room '{name}': cell size must be positive, got {cellSize}"));
         if (!PrecomputedVisibilityMask.IsValidSubdivision(s)) errors.Add($"room '{name}': doorway subdivision must be 1, 2, 4 or 8, got {s}");
 
         _solids = template.boxes.Where(b => b.kind == TemplateBox.Wall).Select(b => b.Box.Expanded(-OccluderShrink)).ToList();
