@@ -10,7 +10,7 @@ namespace Delve.Bench.Jobs;
 /// </summary>
 internal sealed class CullingBenchScene : IDisposable
 {
-    private readonly List<IDisposable> _owned = [];
+    private readonly NativeArrayGroup _owned = new();
 
     public CullingBenchScene(int instances, int batches)
     {
@@ -39,24 +39,24 @@ internal sealed class CullingBenchScene : IDisposable
         ];
         Request = new InstancedSceneRendererCullingRequest
         {
-            batchStart = Own(starts),
-            batchInstanceCount = Own(counts),
-            batchHasLightmap = Own(Enumerable.Range(0, batches).Select(b => (byte)(b & 1)).ToArray()),
-            batchLocalBounds = Own(Enumerable.Repeat(new BoundsPair(Vector3.Zero, LocalExtents), batches).ToArray()),
-            instanceBatchIndex = Own(new int[instances]),
-            sourceMatrices = Own(Matrices),
-            sourceLightmapScaleOffsets = Own(Enumerable.Repeat(new Vector4(1, 1, 0, 0), instances).ToArray()),
-            sourceLightmapSlices = Own(new float[instances]),
-            frustumPlanes = Own(Planes),
-            externalVisibility = Own(Enumerable.Repeat((byte)1, instances).ToArray()),
-            visibility = Own(new byte[instances]),
-            previousVisibility = Own(new byte[instances]),
-            visibleMatrices = Own(new Matrix4x4[instances]),
-            visibleLightmapScaleOffsets = Own(new Vector4[instances]),
-            visibleLightmapSlices = Own(new float[instances]),
-            batchVisibleCount = Own(new int[batches]),
-            batchVisibilityChanged = Own(new byte[batches]),
-            batchVisibleBounds = Own(new BoundsPair[batches]),
+            batchStart = _owned.Copy(starts),
+            batchInstanceCount = _owned.Copy(counts),
+            batchHasLightmap = _owned.Copy(Enumerable.Range(0, batches).Select(b => (byte)(b & 1)).ToArray()),
+            batchLocalBounds = _owned.Copy(Enumerable.Repeat(new BoundsPair(Vector3.Zero, LocalExtents), batches).ToArray()),
+            instanceBatchIndex = _owned.Copy(new int[instances]),
+            sourceMatrices = _owned.Copy(Matrices),
+            sourceLightmapScaleOffsets = _owned.Copy(Enumerable.Repeat(new Vector4(1, 1, 0, 0), instances).ToArray()),
+            sourceLightmapSlices = _owned.Copy(new float[instances]),
+            frustumPlanes = _owned.Copy(Planes),
+            externalVisibility = _owned.Copy(Enumerable.Repeat((byte)1, instances).ToArray()),
+            visibility = _owned.Copy(new byte[instances]),
+            previousVisibility = _owned.Copy(new byte[instances]),
+            visibleMatrices = _owned.Copy(new Matrix4x4[instances]),
+            visibleLightmapScaleOffsets = _owned.Copy(new Vector4[instances]),
+            visibleLightmapSlices = _owned.Copy(new float[instances]),
+            batchVisibleCount = _owned.Copy(new int[batches]),
+            batchVisibilityChanged = _owned.Copy(new byte[batches]),
+            batchVisibleBounds = _owned.Copy(new BoundsPair[batches]),
             maxRenderDistance = 150,
             distanceCullingExemptRadius = 3,
             minScreenRelativeSize = 0.002f,
@@ -81,15 +81,6 @@ internal sealed class CullingBenchScene : IDisposable
 
     private static Vector4 Plane(Vector3 n, float offset) => new(Vector3.Normalize(n), offset);
 
-    private NativeArray<T> Own<T>(T[] values) where T : unmanaged
-    {
-        var a = new NativeArray<T>(values);
-        _owned.Add(a);
-        return a;
-    }
 
-    public void Dispose()
-    {
-        foreach (var o in _owned) o.Dispose();
-    }
+    public void Dispose() => _owned.Dispose();
 }

@@ -7,8 +7,9 @@ namespace Delve.Engine.Jobs;
 /// </summary>
 internal sealed class ParallelRangeWork<T> : IThreadPoolWorkItem where T : struct, IJobParallelForRange
 {
-    // Chunks per worker: enough to even out uneven items and a busy machine, few enough to keep the cursor cold.
-    private const int ChunksPerWorker = 4;
+    // Chunks per worker: enough to even out uneven items and a busy machine (4 left stages waiting on one straggler
+    // at 1M instances), few enough to keep the shared cursor cold.
+    private const int ChunksPerWorker = 8;
 
     private readonly T _job;
     private readonly int _length;

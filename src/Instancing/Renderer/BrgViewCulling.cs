@@ -13,7 +13,7 @@ namespace Delve.Instancing.Renderer;
 /// </summary>
 internal sealed class BrgViewCulling : IDisposable
 {
-    private readonly List<IDisposable> _owned = [];
+    private readonly NativeArrayGroup _owned = new();
     private readonly int[] _orderedInstances;
     private InstancedSceneRendererCullingRequest _request;
 
@@ -30,24 +30,24 @@ internal sealed class BrgViewCulling : IDisposable
         for (var j = 0; j < n; j++) matrices[j] = instanceMatrices[orderedInstances[j]];
         _request = new InstancedSceneRendererCullingRequest
         {
-            batchStart = Own(Array.ConvertAll(commandRuns, r => r.Start)),
-            batchInstanceCount = Own(Array.ConvertAll(commandRuns, r => r.Count)),
-            batchHasLightmap = Own(new byte[batches]),
-            batchLocalBounds = Own(Array.ConvertAll(commandLocalBounds, b => new BoundsPair(b.Center, b.Extents))),
-            instanceBatchIndex = Own(new int[n]),
-            sourceMatrices = Own(matrices),
-            sourceLightmapScaleOffsets = Own(new Vector4[n]),
-            sourceLightmapSlices = Own(new float[n]),
-            frustumPlanes = Own(new Vector4[6]),
-            externalVisibility = Own(Enumerable.Repeat((byte)1, n).ToArray()),
-            visibility = Own(new byte[n]),
-            previousVisibility = Own(new byte[n]),
-            visibleMatrices = Own(new Matrix4x4[n]),
-            visibleLightmapScaleOffsets = Own(new Vector4[n]),
-            visibleLightmapSlices = Own(new float[n]),
-            batchVisibleCount = Own(new int[batches]),
-            batchVisibilityChanged = Own(new byte[batches]),
-            batchVisibleBounds = Own(new BoundsPair[batches]),
+            batchStart = _owned.Copy(Array.ConvertAll(commandRuns, r => r.Start)),
+            batchInstanceCount = _owned.Copy(Array.ConvertAll(commandRuns, r => r.Count)),
+            batchHasLightmap = _owned.Copy(new byte[batches]),
+            batchLocalBounds = _owned.Copy(Array.ConvertAll(commandLocalBounds, b => new BoundsPair(b.Center, b.Extents))),
+            instanceBatchIndex = _owned.Copy(new int[n]),
+            sourceMatrices = _owned.Copy(matrices),
+            sourceLightmapScaleOffsets = _owned.Copy(new Vector4[n]),
+            sourceLightmapSlices = _owned.Copy(new float[n]),
+            frustumPlanes = _owned.Copy(new Vector4[6]),
+            externalVisibility = _owned.Copy(Enumerable.Repeat((byte)1, n).ToArray()),
+            visibility = _owned.Copy(new byte[n]),
+            previousVisibility = _owned.Copy(new byte[n]),
+            visibleMatrices = _owned.Copy(new Matrix4x4[n]),
+            visibleLightmapScaleOffsets = _owned.Copy(new Vector4[n]),
+            visibleLightmapSlices = _owned.Copy(new float[n]),
+            batchVisibleCount = _owned.Copy(new int[batches]),
+            batchVisibilityChanged = _owned.Copy(new byte[batches]),
+            batchVisibleBounds = _owned.Copy(new BoundsPair[batches]),
             batchCount = batches,
             totalInstances = n,
             innerLoopBatchCount = 256,
@@ -84,16 +84,6 @@ internal sealed class BrgViewCulling : IDisposable
         return written;
     }
 
-    private NativeArray<T> Own<T>(T[] values) where T : unmanaged
-    {
-        var a = new NativeArray<T>(values);
-        _owned.Add(a);
-        return a;
-    }
 
-    public void Dispose()
-    {
-        foreach (var o in _owned) o.Dispose();
-        _owned.Clear();
-    }
+    public void Dispose() => _owned.Dispose();
 }

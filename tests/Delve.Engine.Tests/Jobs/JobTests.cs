@@ -60,6 +60,20 @@ public sealed class JobTests
         Assert.Throws<ObjectDisposedException>(() => list.Add(1));
     }
 
+    [Fact]
+    public void ArrayGroupDisposesOfEveryArrayItMade()
+    {
+        var group = new NativeArrayGroup();
+        var copied = group.Copy<int>([1, 2, 3]);
+        var zeroed = group.Zeroed<float>(4);
+        Assert.Equal([1, 2, 3], copied.ToArray());
+        Assert.Equal(new float[4], zeroed.ToArray());
+        group.Dispose();
+        group.Dispose();
+        Assert.False(copied.IsCreated);
+        Assert.False(zeroed.IsCreated);
+    }
+
     private struct Throws : IJob
     {
         public void Execute() => throw new InvalidOperationException("job failed");

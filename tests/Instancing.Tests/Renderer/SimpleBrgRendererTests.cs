@@ -231,7 +231,7 @@ public sealed class SimpleBrgRendererTests : SimpleBrgRendererFixture
     }
 
     [Fact]
-    public void CullingAnswersEveryViewWithAllCommandsAndAnEmptyOutputWhenNotBuilt()
+    public void CullingWithoutAViewAnswersAllCommandsAndAnEmptyOutputWhenNotBuilt()
     {
         var r = Add(x => x.castShadows = false);
         r.Owner.Layer = 5;

@@ -10,7 +10,7 @@ namespace Instancing.Tests.SceneCulling;
 /// </summary>
 internal sealed class CullingScene : IDisposable
 {
-    private readonly List<IDisposable> _owned = [];
+    private readonly NativeArrayGroup _owned = new();
 
     public CullingScene(int instances, int batches, int innerLoop, int seed)
     {
@@ -28,24 +28,24 @@ internal sealed class CullingScene : IDisposable
         }
         Request = new InstancedSceneRendererCullingRequest
         {
-            batchStart = Own(starts),
-            batchInstanceCount = Own(counts),
-            batchHasLightmap = Own(Fill(batches, _ => (byte)random.Next(2))),
-            batchLocalBounds = Own(Fill(batches, _ => new BoundsPair(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f)))),
-            instanceBatchIndex = Own(new int[instances]),
-            sourceMatrices = Own(Fill(instances, _ => RandomMatrix(random))),
-            sourceLightmapScaleOffsets = Own(Fill(instances, i => new Vector4(i, i + 0.5f, -i, 1))),
-            sourceLightmapSlices = Own(Fill(instances, i => (float)i)),
-            frustumPlanes = Own(ViewPlanes(Vector3.Zero)),
-            externalVisibility = Own(Fill(instances, _ => random.Next(10) == 0 ? (byte)0 : (byte)1)),
-            visibility = Own(new byte[instances]),
-            previousVisibility = Own(Fill(instances, _ => (byte)random.Next(2))),
-            visibleMatrices = Own(new Matrix4x4[instances]),
-            visibleLightmapScaleOffsets = Own(new Vector4[instances]),
-            visibleLightmapSlices = Own(new float[instances]),
-            batchVisibleCount = Own(new int[batches]),
-            batchVisibilityChanged = Own(new byte[batches]),
-            batchVisibleBounds = Own(new BoundsPair[batches]),
+            batchStart = _owned.Copy(starts),
+            batchInstanceCount = _owned.Copy(counts),
+            batchHasLightmap = _owned.Copy(Fill(batches, _ => (byte)random.Next(2))),
+            batchLocalBounds = _owned.Copy(Fill(batches, _ => new BoundsPair(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f)))),
+            instanceBatchIndex = _owned.Copy(new int[instances]),
+            sourceMatrices = _owned.Copy(Fill(instances, _ => RandomMatrix(random))),
+            sourceLightmapScaleOffsets = _owned.Copy(Fill(instances, i => new Vector4(i, i + 0.5f, -i, 1))),
+            sourceLightmapSlices = _owned.Copy(Fill(instances, i => (float)i)),
+            frustumPlanes = _owned.Copy(ViewPlanes(Vector3.Zero)),
+            externalVisibility = _owned.Copy(Fill(instances, _ => random.Next(10) == 0 ? (byte)0 : (byte)1)),
+            visibility = _owned.Copy(new byte[instances]),
+            previousVisibility = _owned.Copy(Fill(instances, _ => (byte)random.Next(2))),
+            visibleMatrices = _owned.Copy(new Matrix4x4[instances]),
+            visibleLightmapScaleOffsets = _owned.Copy(new Vector4[instances]),
+            visibleLightmapSlices = _owned.Copy(new float[instances]),
+            batchVisibleCount = _owned.Copy(new int[batches]),
+            batchVisibilityChanged = _owned.Copy(new byte[batches]),
+            batchVisibleBounds = _owned.Copy(new BoundsPair[batches]),
             cameraPosition = Vector3.Zero,
             maxRenderDistance = 150,
             distanceCullingExemptRadius = 2.5f,
@@ -105,15 +105,6 @@ internal sealed class CullingScene : IDisposable
         return a;
     }
 
-    private NativeArray<T> Own<T>(T[] values) where T : unmanaged
-    {
-        var a = new NativeArray<T>(values);
-        _owned.Add(a);
-        return a;
-    }
 
-    public void Dispose()
-    {
-        foreach (var o in _owned) o.Dispose();
-    }
+    public void Dispose() => _owned.Dispose();
 }
