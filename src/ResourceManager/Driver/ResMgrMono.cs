@@ -37,7 +37,7 @@ public sealed class ResMgrMono : Component
     /// <summary>
     /// Starts the release wait on the live driver: once nothing has been loading for two consecutive frames,
     /// the update list is emptied, everything is released and <paramref name="finish"/> runs. Without a
-    /// live driver <paramref name="finish"/> runs at once.
+    /// live driver <paramref name="finish"/> runs at once; a release that destroys the driver first runs it after itself.
     /// </summary>
     public static void BeginRelease(Action? finish)
     {

@@ -52,7 +52,10 @@ public static partial class ResMgr
         LoadGlobal.loadManager?.Update();
     }
 
-    /// <summary>Releases everything once nothing has been loading for two consecutive frames, then calls <paramref name="finish"/>.</summary>
+    /// <summary>
+    /// Releases everything once nothing has been loading for two consecutive frames, then calls <paramref name="finish"/>.
+    /// A release that comes first (a second <see cref="Init"/>, quitting) calls it after that release instead.
+    /// </summary>
     public static void Close(Action? finish = null) => ResMgrMono.BeginRelease(finish);
 
     /// <summary>As <see cref="Close"/>; the task completes after the release.</summary>
