@@ -6,6 +6,8 @@ __delve = nil
 luanet = nil
 
 local tostring, select, concat, type, unpack, error, setmetatable = tostring, select, table.concat, type, table.unpack, error, setmetatable
+-- Scripts may change the string library and its metatable; the searcher below must not follow them.
+local sub = string.sub
 local types = bridge.types
 
 -- Scripts arrive with downloaded content: nothing reaches files, processes, native code, the VM's
@@ -44,7 +46,7 @@ package.searchers = {
   function(name)
     local found = bridge.find(name)
     if type(found) == 'string' then
-      if found:sub(1, 1) == '\n' then return found end
+      if sub(found, 1, 1) == '\n' then return found end
       error(found, 0)
     end
     return found, name

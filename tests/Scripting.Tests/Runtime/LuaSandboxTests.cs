@@ -114,6 +114,17 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
+    public void RequireIsNotSteeredByAScriptsChangesToTheStringLibrary()
+    {
+        using var lua = _f.Start();
+        lua.DoString("string.sub = function() return 'x' end");
+
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("require('Nope')"));
+
+        Assert.Contains("module 'Nope' not found", ex.Message);
+    }
+
+    [Fact]
     public void PrecompiledScriptFileIsRefused()
     {
         File.WriteAllBytes(Path.Combine(_f.Packaged, "Compiled.lua"), Bytecode());
