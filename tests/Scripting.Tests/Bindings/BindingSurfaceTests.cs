@@ -21,6 +21,19 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.Equal("nil", lua.DoString($"return type({global})")[0]);
     }
 
+    [Theory]
+    [InlineData("GLayerMask.GetMask = print", "GLayerMask.GetMask cannot be set by scripts")]
+    [InlineData("UpdateResult.Sucess = 5", "UpdateResult.Sucess cannot be set by scripts")]
+    [InlineData("ToolHotfixDLL.PatchDLLLoadError = 'yes'", "ToolHotfixDLL.PatchDLLLoadError takes a boolean, got string")]
+    [InlineData("return ToolHotfixDLL.Nope", "ToolHotfixDLL has no member Nope for scripts")]
+    [InlineData("return DownFileResult.Nope", "DownFileResult has no member Nope for scripts")]
+    public void BindingsRefuseUnknownMembersAndWrites(string code, string message)
+    {
+        using var lua = _f.Start();
+        var ex = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(code));
+        Assert.Contains(message, ex.Message);
+    }
+
     [Fact]
     public void StandardLibrariesStayAvailable()
     {
