@@ -27,7 +27,7 @@ internal static class VisibilityJobBenchmark
     public static int Run(string[] args)
     {
         Console.WriteLine($"cores: {Environment.ProcessorCount}");
-        Console.WriteLine("rooms  case        eyes  job us  dirty us  job/dirty  culler x eyes us  job/culler  bytes/tick (job / scheduled)  skipped rooms");
+        Console.WriteLine("rooms  case        eyes  job us  dirty us  job/dirty  culler x eyes us  job/culler  bytes/tick (job / scheduled)  skipped rooms  box tests/tick");
         var workers = JobSystem.WorkerCount;
         JobSystem.WorkerCount = 0;
         try
@@ -83,11 +83,12 @@ internal static class VisibilityJobBenchmark
             var scheduledBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ticks;
             var skipped = job.Job.stats[SpatialVisibilityTickJob.StatSkipped];
             var considered = job.Job.stats[SpatialVisibilityTickJob.StatConsidered];
+            var tests = job.Job.stats[SpatialVisibilityTickJob.StatFrustumTests];
 
             if (eyes == 4 && moving) fourEyesUs = jobUs;
             var vsFour = eyes == 1 && fourEyesUs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  (4 eyes / 1 eye: {fourEyesUs / jobUs:0.00})") : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{count,5}  {name,-10}  {eyes,4}  {jobUs,6:0.0}  {dirtyUs,8:0.0}  {jobUs / dirtyUs,9:0.00}  {cullerUs,16:0.0}  {jobUs / cullerUs,10:0.00}  {jobBytes,14:0.#} / {scheduledBytes,-12:0.#}  {skipped,6} / {considered}{vsFour}"));
+                $"{count,5}  {name,-10}  {eyes,4}  {jobUs,6:0.0}  {dirtyUs,8:0.0}  {jobUs / dirtyUs,9:0.00}  {cullerUs,16:0.0}  {jobUs / cullerUs,10:0.00}  {jobBytes,14:0.#} / {scheduledBytes,-12:0.#}  {skipped,6} / {considered,-5}  {tests,14}{vsFour}"));
         }
     }
 
