@@ -10,6 +10,7 @@ internal static class Program
         ["download"] = Download.DownloadBenchmark.Run,
         ["resmgr"] = Assets.ResMgrBenchmark.Run,
         ["room-culler"] = Culling.RoomCullerBenchmark.Run,
+        ["visibility-job"] = Culling.VisibilityJobBenchmark.Run,
         ["jobs"] = Jobs.InstancedCullingBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
         ["frame-loop"] = Frame.FrameLoopBenchmark.Run,

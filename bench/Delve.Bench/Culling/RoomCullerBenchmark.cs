@@ -24,7 +24,7 @@ namespace Delve.Bench.Culling;
 /// </summary>
 internal static class RoomCullerBenchmark
 {
-    private const float Spacing = 12f;
+    internal const float Spacing = 12f;
 
     public static int Run(string[] args)
     {
@@ -43,7 +43,7 @@ internal static class RoomCullerBenchmark
         return 0;
     }
 
-    private static PrecomputedVisibilityRoomData BakeGridRoom(int props)
+    internal static PrecomputedVisibilityRoomData BakeGridRoom(int props)
     {
         var all = SampleDungeon.Sides.East | SampleDungeon.Sides.West | SampleDungeon.Sides.North | SampleDungeon.Sides.South;
         var t = SampleDungeon.BoxRoom("Grid", 12, 12, all);
@@ -62,7 +62,7 @@ internal static class RoomCullerBenchmark
         return result.Data;
     }
 
-    private sealed class Level
+    internal sealed class Level
     {
         public required PrecomputedVisibilityRuntimeCuller Culler;
         public required PrecomputedVisibilityRuntimeRoom[] Rooms;
@@ -71,7 +71,7 @@ internal static class RoomCullerBenchmark
         public required Vector3[] Path;
     }
 
-    private static Level Build(PrecomputedVisibilityRoomData data, int count)
+    internal static Level Build(PrecomputedVisibilityRoomData data, int count)
     {
         World.Reset();
         var side = (int)MathF.Sqrt(count);

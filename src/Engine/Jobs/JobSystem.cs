@@ -51,6 +51,9 @@ public static class JobSystem
     /// <summary>Counts a job until its task ends, and keeps its failure for <see cref="Flush"/>.</summary>
     internal static JobHandle Track(Task task)
     {
+        // An inline job that has already succeeded leaves nothing to wait for or report; tracking it would allocate
+        // a continuation on every schedule.
+        if (task.IsCompletedSuccessfully) return new JobHandle(task);
         lock (s_lock) s_pending++;
         task.ContinueWith(static t => Finished(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new JobHandle(task);
