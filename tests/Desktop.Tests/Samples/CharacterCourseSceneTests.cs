@@ -11,15 +11,15 @@ using Delve.Testing;
 
 namespace Desktop.Tests.Samples;
 
-/// <summary>The character sample, played headless: walk to the ladder, climb it, and look around in both views.</summary>
-public sealed class CharacterTestSceneTests : IDisposable
+/// <summary>The character course, played headless: walk to the ladder, climb it, and look around in both views.</summary>
+public sealed class CharacterCourseSceneTests : IDisposable
 {
     private readonly TestWorld _world = new();
 
-    public CharacterTestSceneTests()
+    public CharacterCourseSceneTests()
     {
-        SceneManager.Register(CharacterTestScene.Name, CharacterTestScene.Build);
-        SceneManager.LoadScene(CharacterTestScene.Name);
+        SceneManager.Register(CharacterCourseScene.Name, CharacterCourseScene.Build);
+        SceneManager.LoadScene(CharacterCourseScene.Name);
         _world.Step(20);
     }
 
