@@ -11,7 +11,7 @@ namespace Delve.Desktop.Samples;
 /// Shows what the active rig says: the body's tint while crouching, climbing or swimming, and the weapon prop in
 /// each rig's hand. Reads only animation parameters, as a rig's animations would.
 /// </summary>
-internal sealed class CharacterLooks : Component
+public sealed class CharacterLooks : Component
 {
     public static readonly ColorRgba Plain = new(0.2f, 0.45f, 0.8f);
     public static readonly ColorRgba Crouching = new(0.95f, 0.75f, 0.15f);
@@ -19,13 +19,13 @@ internal sealed class CharacterLooks : Component
     public static readonly ColorRgba Swimming = new(0.15f, 0.85f, 0.8f);
 
     /// <summary>Body parts whose colour follows the state.</summary>
-    public readonly List<MeshDrawer> Tinted = [];
+    internal readonly List<MeshDrawer> Tinted = [];
 
     private readonly List<(SceneObject Calabash, SceneObject Fan)> _props = [];
     private AdvancedCharacterController? _controller;
 
     /// <summary>Builds both weapon props below a hand; only the one shown is active.</summary>
-    public void AddProps(SceneObject hand)
+    internal void AddProps(SceneObject hand)
     {
         var calabash = Child(hand, "Calabash", Vector3.Zero);
         var gourd = new ColorRgba(0.85f, 0.65f, 0.2f);
