@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Text;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Rendering;
 using Raylib_cs;
@@ -9,7 +10,7 @@ namespace Delve.Engine.Raylib;
 /// <summary>
 /// Overlay text in a font that also has CJK glyphs (the log's lines are partly Chinese). raylib bakes only the
 /// codepoints it is given, so each new codepoint met in a text bakes the font again, once; a codepoint the font
-/// lacks, or every non-ASCII one when no such font is installed, is drawn as "?".
+/// lacks is drawn as "?", and so is every non-ASCII one when no such font is installed (raylib's built-in font).
 /// </summary>
 public sealed partial class RaylibBackend
 {
@@ -28,17 +29,43 @@ public sealed partial class RaylibBackend
     private string? _fontFile;
     private bool _fontSearched;
     private byte[]? _fontData;
+    private readonly HashSet<int> _missingGlyphs = [];
+    private readonly Dictionary<string, string> _shownTexts = new(StringComparer.Ordinal);
 
     public void DrawText(string text, int x, int y, int fontSize, Color32 color)
     {
-        if (TryOverlayFont(text, out var font)) Raylib_cs.Raylib.DrawTextEx(font, text, new Vector2(x, y), fontSize, Spacing(fontSize), ToRl(color));
+        if (TryOverlayFont(text, out var font)) Raylib_cs.Raylib.DrawTextEx(font, Shown(text), new Vector2(x, y), fontSize, Spacing(fontSize), ToRl(color));
         else Raylib_cs.Raylib.DrawText(text, x, y, fontSize, ToRl(color));
     }
 
     public int MeasureText(string text, int fontSize) =>
         TryOverlayFont(text, out var font)
-            ? (int)MathF.Ceiling(Raylib_cs.Raylib.MeasureTextEx(font, text, fontSize, Spacing(fontSize)).X)
+            ? (int)MathF.Ceiling(Raylib_cs.Raylib.MeasureTextEx(font, Shown(text), fontSize, Spacing(fontSize)).X)
             : Raylib_cs.Raylib.MeasureText(text, fontSize);
+
+    /// <summary>The text with every codepoint the font lacks replaced by "?": raylib would leave a gap for it.</summary>
+    private string Shown(string text)
+    {
+        if (_missingGlyphs.Count == 0) return text;
+        var any = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!_missingGlyphs.Contains(rune.Value)) continue;
+            any = true;
+            break;
+        }
+        if (!any) return text;
+        if (_shownTexts.TryGetValue(text, out var shown)) return shown;
+        var builder = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (_missingGlyphs.Contains(rune.Value)) builder.Append('?');
+            else builder.Append(rune.ToString());
+        }
+        // Labels repeat every frame; a bounded cache keeps the replacement from being rebuilt each time.
+        if (_shownTexts.Count >= 256) _shownTexts.Clear();
+        return _shownTexts[text] = builder.ToString();
+    }
 
     private static float Spacing(int fontSize) => fontSize / 16f;
 
@@ -82,7 +109,20 @@ public sealed partial class RaylibBackend
         var codepoints = _fontCodepoints.ToArray();
         _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _fontData!, FontBakeSize, codepoints, codepoints.Length);
         _fontLoaded = Raylib_cs.Raylib.IsFontValid(_font);
-        if (_fontLoaded) Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _missingGlyphs.Clear();
+        _shownTexts.Clear();
+        if (_fontLoaded)
+        {
+            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            foreach (var codepoint in codepoints)
+            {
+                // A glyph the font lacks is baked empty; white space is empty too, but has its width.
+                if (codepoint > 126 && !Rune.IsWhiteSpace(new Rune(codepoint)) && Raylib_cs.Raylib.GetGlyphInfo(_font, codepoint).Image.Width == 0)
+                {
+                    _missingGlyphs.Add(codepoint);
+                }
+            }
+        }
         else Log.Warning($"[RaylibBackend] The font {file} could not be loaded; text uses the built-in font");
     }
 

@@ -7,7 +7,7 @@ using Desktop.Tests.Host;
 
 namespace Desktop.Tests.Samples;
 
-/// <summary>Overlay text in the window draws the log's Chinese characters as glyphs, not as "?".</summary>
+/// <summary>Overlay text in the window draws the log's Chinese characters as glyphs, and "?" for what the font lacks.</summary>
 public sealed class OverlayTextWindowTests
 {
     private sealed class TwoLabels : Component
@@ -17,6 +17,7 @@ public sealed class OverlayTextWindowTests
             DebugGui.Label(20, 20, "初始化完成", 32);
             DebugGui.Label(20, 100, "?????", 32);
             DebugGui.Label(20, 180, "初始化完成", 32);
+            DebugGui.Label(20, 260, "\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", 32); // no glyphs in the font
         }
     }
 
@@ -24,7 +25,7 @@ public sealed class OverlayTextWindowTests
     public void ChineseTextIsDrawnInGlyphsOfItsOwn()
     {
         HostProcess.RequireDisplay();
-        using var backend = new RaylibBackend(400, 260, "text test");
+        using var backend = new RaylibBackend(400, 320, "text test");
         try
         {
             World.Reset(backend: backend);
@@ -50,6 +51,8 @@ public sealed class OverlayTextWindowTests
             Assert.True(chinese.Count(b => b) > 300, "no glyphs drawn");
             Assert.True(chinese.Zip(marks).Count(p => p.First != p.Second) > 300, "the Chinese text was drawn as question marks");
             Assert.True(chinese.Zip(again).Count(p => p.First != p.Second) < 20, "the same text drew differently");
+            var missing = Mask(260);
+            Assert.True(missing.Zip(marks).Count(p => p.First != p.Second) < 20, "glyphs the font lacks are not drawn as ?");
         }
         finally
         {
