@@ -75,7 +75,8 @@ internal sealed class CourseHud : Component
         var width = World.Backend.Width;
         var height = World.Backend.Height;
 
-        DebugGui.Box(12, 12, 600, 240, s_panel);
+        var rows = rig?.Controller is { } listed ? (listed.Parameters.Count + 2) / 3 : 0;
+        DebugGui.Box(12, 12, 600, 126 + rows * 17 + 12, s_panel);
         DebugGui.Label(24, 20, Title, 24, s_accent);
         DebugGui.Label(24, 50, Subtitle, 16, s_dim);
         _builder.Clear();
