@@ -22,7 +22,8 @@ internal static class HostScenes
         SceneManager.Register(UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>());
         SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
         SceneManager.Register("Dungeon", _ => Dungeon.DungeonLevel.Build());
-        SceneManager.Register(Samples.CharacterTestScene.Name, Samples.CharacterTestScene.Build);
+        SceneManager.Register(Samples.CharacterCourseScene.Name, Samples.CharacterCourseScene.Build);
+        SceneManager.Register(Samples.OrbitCourseScene.Name, Samples.OrbitCourseScene.Build);
         SceneManager.Register(Samples.InstancingScene.Name, Samples.InstancingScene.Build);
     }
 

@@ -61,10 +61,6 @@ public sealed partial class RaylibBackend : IDisplayBackend, IInputSource
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    public void DrawText(string text, int x, int y, int fontSize, Color32 color) => Raylib_cs.Raylib.DrawText(text, x, y, fontSize, ToRl(color));
-
-    public int MeasureText(string text, int fontSize) => Raylib_cs.Raylib.MeasureText(text, fontSize);
-
     public void DrawRectangle(int x, int y, int width, int height, Color32 color) => Raylib_cs.Raylib.DrawRectangle(x, y, width, height, ToRl(color));
 
     public void DrawRectangleLines(int x, int y, int width, int height, Color32 color) => Raylib_cs.Raylib.DrawRectangleLines(x, y, width, height, ToRl(color));
@@ -100,6 +96,7 @@ public sealed partial class RaylibBackend : IDisplayBackend, IInputSource
     public void Dispose()
     {
         ReleaseSceneResources();
+        if (Raylib_cs.Raylib.IsWindowReady()) ReleaseFont();
         if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
     }
 

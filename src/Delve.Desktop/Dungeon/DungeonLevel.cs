@@ -71,11 +71,13 @@ public sealed class DungeonLevel
         var box = Mesh.CreateBox(Vector3.One, "DungeonBox");
         // Flagstones: an 8 × 8 checker stretched over each floor box, tinted by the floor's colour.
         var flagstones = Texture.CreateChecker("Flagstones", 64, 8, new Color32(255, 255, 255), new Color32(200, 196, 186));
+        var masonry = MasonryTexture();
         var rooms = new PrecomputedVisibilityRuntimeRoom[Layout.Length];
         for (var i = 0; i < Layout.Length; i++)
         {
             var (template, data) = templates[Layout[i].Template];
-            rooms[i] = BuildRoom(template, data, Layout[i].Position, box, flagstones);
+            rooms[i] = BuildRoom(template, data, Layout[i].Position, box, flagstones, masonry);
+            BuildCeilingAndLamp(template, Layout[i].Position, box, masonry);
         }
 
         var layout = new SceneObject("DungeonLayout").AddComponent<PrecomputedVisibilityDungeonLayout>();
@@ -85,7 +87,11 @@ public sealed class DungeonLevel
         var camera = viewer.AddComponent<Camera>();
         camera.FieldOfView = 70f;
         var fly = viewer.AddComponent<FreeCamera>();
-        fly.Place(new Vector3(3, 1.7f, 1.5f), yawDegrees: 90f, pitchDegrees: 0f);
+        // Inside the rooms' height: above the walls the culler rightly hides what the rooms' cells cannot see.
+        fly.MinHeight = 0.3f;
+        fly.MaxHeight = CeilingHeight - 0.3f;
+        // Towards the corridor, with the hall's table and brazier in view.
+        fly.Place(new Vector3(-1, 1.7f, 0.5f), yawDegrees: 90f, pitchDegrees: 10f);
 
         // The culler reads the layout when it is created, so it is set up on an inactive object first.
         var cullerObject = new SceneObject("RoomCuller");
@@ -130,7 +136,70 @@ public sealed class DungeonLevel
             $"fixed layout: {rooms.Length} rooms, {Connections.Length} links, stride {stride}");
     }
 
-    private static PrecomputedVisibilityRuntimeRoom BuildRoom(DungeonRoomTemplate template, PrecomputedVisibilityRoomData data, Vector3 position, Mesh box, Texture floorTexture)
+    /// <summary>Height of the rooms' walls, where their ceilings sit.</summary>
+    public const float CeilingHeight = 4f;
+
+    /// <summary>
+    /// A ceiling over the room's bounds and a lamp on a bracket, both outside the room's own objects: the baked data
+    /// numbers the room's renderers, and neither may hide anything.
+    /// </summary>
+    private static void BuildCeilingAndLamp(DungeonRoomTemplate template, Vector3 position, Mesh box, Texture masonry)
+    {
+        // The ceiling spans what the floors cover.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var b in template.boxes.Where(b => b.kind == "floor"))
+        {
+            min = Vector3.Min(min, b.Center - b.Size / 2);
+            max = Vector3.Max(max, b.Center + b.Size / 2);
+        }
+        if (min.X > max.X) return;
+        var ceiling = new SceneObject(template.name + "_Ceiling");
+        ceiling.Transform.Position = position + new Vector3((min.X + max.X) / 2, CeilingHeight + 0.1f, (min.Z + max.Z) / 2);
+        ceiling.Transform.LocalScale = new Vector3(max.X - min.X, 0.2f, max.Z - min.Z);
+        var drawer = ceiling.AddComponent<MeshDrawer>();
+        drawer.Mesh = box;
+        drawer.Material = new Material(name: "Ceiling") { Color = new ColorRgba(0.32f, 0.3f, 0.28f), MainTexture = masonry };
+
+        // The renderer has one scene-wide light: each room's lamp is a glowing body, drawn unlit.
+        var lamp = new SceneObject(template.name + "_Lamp");
+        lamp.Transform.Position = position + new Vector3(0, CeilingHeight - 0.5f, 0);
+        lamp.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
+        var glow = lamp.AddComponent<MeshDrawer>();
+        glow.Mesh = box;
+        glow.Material = new Material(name: "Lamp") { Color = new ColorRgba(1f, 0.78f, 0.4f) };
+        glow.Material.EnableKeyword("UNLIT");
+        var chain = new SceneObject(template.name + "_LampChain");
+        chain.Transform.Position = position + new Vector3(0, CeilingHeight - 0.15f, 0);
+        chain.Transform.LocalScale = new Vector3(0.05f, 0.4f, 0.05f);
+        var link = chain.AddComponent<MeshDrawer>();
+        link.Mesh = box;
+        link.Material = new Material(name: "LampChain") { Color = new ColorRgba(0.2f, 0.2f, 0.2f) };
+    }
+
+    /// <summary>Courses of stone blocks, each course offset by half a block, with dark mortar lines.</summary>
+    private static Texture MasonryTexture()
+    {
+        const int size = 128;
+        const int courseHeight = 16;
+        const int blockWidth = 32;
+        var pixels = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            var course = y / courseHeight;
+            for (var x = 0; x < size; x++)
+            {
+                var shifted = x + (course % 2) * (blockWidth / 2);
+                var mortar = y % courseHeight < 2 || shifted % blockWidth < 2;
+                // A little variation per block keeps the wall from looking printed.
+                var shade = (byte)(mortar ? 120 : 225 + ((course * 7 + shifted / blockWidth * 13) % 5) * 6);
+                pixels[y * size + x] = new Color32(shade, shade, (byte)(shade - 8));
+            }
+        }
+        return new Texture("Masonry", size, size, pixels);
+    }
+
+    private static PrecomputedVisibilityRuntimeRoom BuildRoom(DungeonRoomTemplate template, PrecomputedVisibilityRoomData data, Vector3 position, Mesh box, Texture floorTexture, Texture wallTexture)
     {
         var root = new SceneObject(template.name);
         root.Transform.Position = position;
@@ -144,6 +213,7 @@ public sealed class DungeonLevel
             drawer.Mesh = box;
             drawer.Material = new Material(name: b.name) { Color = new ColorRgba(b.color[0], b.color[1], b.color[2]) };
             if (b.kind == "floor") drawer.Material.MainTexture = floorTexture;
+            else if (b.kind == "wall") drawer.Material.MainTexture = wallTexture;
         }
         var link = root.AddComponent<PrecomputedVisibilityRoomLink>();
         link.Assign(data, template.guid);

@@ -15,6 +15,11 @@ public sealed class FreeCamera : Component
     /// <summary>Units per second.</summary>
     public float Speed { get; set; } = 4f;
 
+    /// <summary>Lowest and highest the camera flies; the sample keeps it inside the rooms' height.</summary>
+    public float MinHeight { get; set; } = float.NegativeInfinity;
+
+    public float MaxHeight { get; set; } = float.PositiveInfinity;
+
     /// <summary>Degrees per mouse-axis unit.</summary>
     public float LookSpeed { get; set; } = 2.5f;
 
@@ -54,7 +59,9 @@ public sealed class FreeCamera : Component
         if (InputState.GetKey(Key.Q)) move -= Vector3.UnitY;
         if (move == Vector3.Zero) return;
         var speed = Speed * (InputState.GetKey(Key.LeftShift) ? 3f : 1f);
-        Transform.Position += Vector3.Normalize(move) * speed * Clock.DeltaTime;
+        var next = Transform.Position + Vector3.Normalize(move) * speed * Clock.DeltaTime;
+        next.Y = Math.Clamp(next.Y, MinHeight, MaxHeight);
+        Transform.Position = next;
     }
 
     private void ApplyRotation()

@@ -42,12 +42,21 @@ public static class PhysicsWorld
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Collide)
     {
         var result = new List<Collider>();
+        OverlapSphere(center, radius, result, layerMask, triggers);
+        return result.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider a sphere touches; for per-frame queries.</summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Collide)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
         foreach (var c in s_colliders)
         {
             if (!Accepts(c, layerMask, triggers)) continue;
-            if (Vector3.DistanceSquared(c.ClosestPoint(center), center) <= radius * radius) result.Add(c);
+            if (Vector3.DistanceSquared(c.ClosestPoint(center), center) <= radius * radius) results.Add(c);
         }
-        return result.ToArray();
+        return results.Count;
     }
 
     internal static bool Accepts(Collider c, int layerMask, QueryTriggers triggers) =>

@@ -15,6 +15,9 @@ public sealed partial class AdvancedCharacterController
     /// <summary>How far from its climbing place the character steps when it leaves a ladder.</summary>
     private const float ExitStepBack = 0.6f;
 
+    /// <summary>Reused by the search, which runs every walking frame.</summary>
+    private readonly List<Collider> _ladderCandidates = [];
+
     /// <summary>Writes the climbing phase to the active rig.</summary>
     public void SetClimbState(int state) => GetActiveAnimator().SetInteger(P.ClimbState, state);
 
@@ -34,7 +37,8 @@ public sealed partial class AdvancedCharacterController
         currentLadder = null;
         var own = Transform.Position;
         var best = float.MaxValue;
-        foreach (var collider in PhysicsWorld.OverlapSphere(own, interactDistance, ladderLayer))
+        PhysicsWorld.OverlapSphere(own, interactDistance, _ladderCandidates, ladderLayer);
+        foreach (var collider in _ladderCandidates)
         {
             if (!collider.Owner.CompareTag(LadderTag)) continue;
             // A tagged collider without a usable Ladder gives nothing to climb; it must not hide a real one.

@@ -58,6 +58,23 @@ public sealed class DungeonSceneTests
     }
 
     [Fact]
+    public void FreeCameraStaysInsideTheRoomsHeightWhereTheCullerIsExact()
+    {
+        using var world = new TestWorld();
+        var level = DungeonLevel.Build();
+        var input = ((HeadlessBackend)World.Backend).HeadlessInput;
+        input.SetKey(Key.E, true);
+        world.Step(300);
+        input.SetKey(Key.E, false);
+        Assert.Equal(DungeonLevel.CeilingHeight - 0.3f, level.Camera.Transform.Position.Y, 3);
+
+        input.SetKey(Key.Q, true);
+        world.Step(300);
+        input.SetKey(Key.Q, false);
+        Assert.Equal(0.3f, level.Camera.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void HostStartsTheDungeonSceneHeadless()
     {
         using var dir = new TempFolder();

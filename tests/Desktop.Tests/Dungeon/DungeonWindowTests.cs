@@ -58,6 +58,39 @@ public sealed class DungeonWindowTests
         }
     }
 
+    [Fact]
+    public void StartViewShowsHallPropsUnderACeilingBetweenTexturedWalls()
+    {
+        HostProcess.RequireDisplay();
+        using var backend = new RaylibBackend(800, 450, "dungeon test");
+        try
+        {
+            World.Reset(backend: backend);
+            var level = DungeonLevel.Build();
+            SceneObject.Find("DungeonOverlay")!.SetActive(false);
+            World.StepFrames(2);
+            var shot = Render(backend, level, "start-view");
+
+            var planes = new Plane[6];
+            Planes.ExtractFrustum(level.Camera.ViewMatrix * level.Camera.ProjectionMatrix(backend.Width / (float)backend.Height), planes);
+            var propsInView = level.Rooms[0].Owner.GetComponentsInChildren<MeshDrawer>()
+                .Where(d => d.Owner.Name.StartsWith("Occludee_", StringComparison.Ordinal) && !d.DrawingSuppressed && Planes.BoxInsideAll(planes, d.WorldBounds))
+                .Select(d => d.Owner.Name).ToList();
+            Assert.True(propsInView.Count >= 2, $"props in view: {string.Join(", ", propsInView)}");
+
+            // The top rows show the ceiling, not the empty clear colour above open rooms.
+            var clear = backend.ClearColor;
+            var topRow = shot.Pixels.Take(backend.CapturedWidth * 10);
+            Assert.True(topRow.Count(p => p.R == clear.R && p.G == clear.G && p.B == clear.B) < backend.CapturedWidth, "sky above the rooms");
+            // Mortar lines make the walls busy: many distinct shades, where a plain wall would have few.
+            Assert.True(CountDistinctColours(shot.Pixels) > 40, "the picture looks flat");
+        }
+        finally
+        {
+            World.Reset();
+        }
+    }
+
     private sealed record Frame(Color32[] Pixels, int DrawCalls, int Suppressed);
 
     private static Frame Render(RaylibBackend backend, DungeonLevel level, string shot)
