@@ -22,6 +22,7 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
+    private int _answering;
 
     private ContentServer(WebApplication app, string root)
     {
@@ -43,6 +44,12 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Forgets the answered requests.</summary>
     public void ClearServed() => _served.Clear();
+
+    /// <summary>
+    /// Requests whose answer has not ended yet. A client can have read the last byte (or given up) before the
+    /// server's side of the exchange ends and lands in <see cref="Served"/>.
+    /// </summary>
+    public int Answering => Volatile.Read(ref _answering);
 
     /// <summary>
     /// Starts serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/> (0 picks a free port).
@@ -95,6 +102,7 @@ public sealed class ContentServer : IAsyncDisposable
         var counter = new CountingStream(context.Response.Body);
         context.Response.Body = counter;
         var range = context.Request.Headers.Range.ToString();
+        Interlocked.Increment(ref _answering);
         try
         {
             await next(context).ConfigureAwait(false);
@@ -103,6 +111,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             _served.Enqueue(new ServedRequest(context.Request.Path.Value ?? "", range.Length == 0 ? null : range,
                 context.Response.StatusCode, counter.Written));
+            Interlocked.Decrement(ref _answering);
         }
     }
 

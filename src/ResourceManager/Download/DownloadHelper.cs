@@ -44,8 +44,8 @@ public static partial class DownloadHelper
     /// <exception cref="InvalidOperationException">The resource manager is not initialised.</exception>
     public static VersionFile? LoadVersionInApp()
     {
-        if (LoadGlobal.fileManager is not FileManager fileManager)
-            throw new InvalidOperationException("LoadVersionInApp needs the initialised resource manager");
+        var fileManager = LoadGlobal.fileManager
+            ?? throw new InvalidOperationException("LoadVersionInApp needs the initialised resource manager");
         var text = fileManager.LoadFileInApp(BuildConst.VersionFile);
         return text is null ? null : SerializeHelper.FromJson<VersionFile>(text);
     }

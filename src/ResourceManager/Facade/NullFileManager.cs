@@ -26,6 +26,8 @@ internal sealed class NullFileManager : IFileManager
 
     public Stream? LoadFile(string file) => null;
 
+    public string? LoadFileInApp(string file) => null;
+
     public AssetBundle? LoadAssetBundle(string abPath) => null;
 
     public BundleOpenRequest? LoadAssetBundleAsyn(string abPath) => null;

@@ -94,7 +94,7 @@ public sealed partial class DownFile
             body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
             buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
             timedOut = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
-            if (timedOut) throw new TimeoutException("no data for " + BodyTimeout.TotalSeconds + " s");
+            if (timedOut) throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no data for {BodyTimeout.TotalSeconds} s"));
 
             var cur = GetTotalDownSize();
             ResLog.Debug(string.Format(CultureInfo.InvariantCulture, "download end url={0} begin={1} downsize={2} needDown={3} total={4} file={5}",
@@ -212,7 +212,7 @@ public sealed partial class DownFile
         }
         catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested)
         {
-            throw new TimeoutException("no response headers within " + HeaderTimeout.TotalSeconds + " s", ex);
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no response headers within {HeaderTimeout.TotalSeconds} s"), ex);
         }
     }
 

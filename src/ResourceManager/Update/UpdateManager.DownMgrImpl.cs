@@ -186,7 +186,7 @@ public sealed partial class UpdateManager
                 // The output's size and MD5 come from the signed list, never from the unsigned patch list:
                 // the library refuses a header announcing another size, so nothing is written past it.
                 if (!m_serverFileMap.TryGetValue(patch.f, out var expect)) return false;
-                if (LoadGlobal.fileManager is not FileManager fileManager || !fileManager.TryGetFile(patch.f, out var truePath, out var offset) || truePath is null)
+                if (LoadGlobal.fileManager is not { } fileManager || !fileManager.TryGetFile(patch.f, out var truePath, out var offset) || truePath is null)
                     return false;
                 var patchFile = newFile + BuildConst.BsDiffSuffix;
                 long oldSize;

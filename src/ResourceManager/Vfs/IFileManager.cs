@@ -28,6 +28,9 @@ public partial interface IFileManager
     /// <summary>A readable stream of the file from the first source that can open it, or null.</summary>
     Stream? LoadFile(string file);
 
+    /// <summary>The whole text of a file of the packaged files only (never a downloaded copy); null when absent.</summary>
+    string? LoadFileInApp(string file);
+
     /// <summary>Closes every source and empties the lookup list.</summary>
     void Release();
 }

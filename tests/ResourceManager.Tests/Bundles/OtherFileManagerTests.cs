@@ -29,6 +29,7 @@ public sealed class OtherFileManagerTests : IDisposable
         public bool LoadFileAsync(string file, Action<string?> cb) => inner.LoadFileAsync(file, cb);
         public bool TryGetFile(string file, out string? truePath, out ulong offset) => inner.TryGetFile(file, out truePath, out offset);
         public Stream? LoadFile(string file) => inner.LoadFile(file);
+        public string? LoadFileInApp(string file) => inner.LoadFileInApp(file);
         public void Release() => inner.Release();
         public void SetAssetExistFun(Func<string, bool>? fun) => inner.SetAssetExistFun(fun);
 
@@ -70,5 +71,18 @@ public sealed class OtherFileManagerTests : IDisposable
         Assert.Equal(["top.ab", "dep.ab", "dep.ab (async)"], files.Opened);
         Assert.True(ResMgr.IsAssetExist("Text/t"));
         Assert.Equal(0, _w.Count("ab加载失败"));
+    }
+
+    // The packaged version list and content key were read only through the one concrete class: any other
+    // implementation made the list throw and the key fall back to a path outside the resource manager.
+    [Fact]
+    public void PackagedListAndKeyAreReadThroughTheInterface()
+    {
+        File.WriteAllText(Path.Combine(_w.Streaming, BuildConst.VersionFile), SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { resVersion = 7 } }));
+        File.WriteAllText(Path.Combine(_w.Streaming, VersionListSignature.PublicKeyFile), "KEY");
+        Start();
+
+        Assert.Equal(7, DownloadHelper.LoadVersionInApp()!.versionInfo.resVersion);
+        Assert.Equal("KEY", VersionListSignature.LoadPublicKeyInApp());
     }
 }

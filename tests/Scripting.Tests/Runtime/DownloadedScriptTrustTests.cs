@@ -36,6 +36,7 @@ public sealed class DownloadedScriptTrustTests : IDisposable
     [InlineData("no-signature", "the download folder has no _version.json.sig")]
     [InlineData("no-list", "the download folder has no _version.json")]
     [InlineData("no-key", "no content public key is configured")]
+    [InlineData("older-signed-list", "rolled back: version list 0 is older than the accepted version 4")]
     public void UnsignedScriptRefusedAndThePackagedCopyRuns(string fault, string reason)
     {
         var script = _f.Write(_f.Downloaded, "Startup.lua", "os.execute('echo pwned') return 'downloaded'");
@@ -65,6 +66,10 @@ public sealed class DownloadedScriptTrustTests : IDisposable
                 break;
             case "no-key":
                 _f.PublicKey = "";
+                break;
+            case "older-signed-list":
+                // Validly signed, but this data folder has already accepted version 4.
+                AcceptedVersionRecord.Raise(_f.DownloadRoot, 4, "the list of version 4"u8);
                 break;
         }
         using var lua = _f.Start();

@@ -4,6 +4,7 @@ using Delve.Engine.Platform;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
+using Update.Tests.Patch;
 using Xunit.Abstractions;
 using static ResourceManager.UpdateManager;
 
@@ -18,6 +19,10 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
 {
     private const string Big = "a.bin";
     private const int BigSize = 600_000;
+    // The endless body's target: a small file the list sizes, against an announced 10^12 bytes.
+    private const string Small = "s.bin";
+    // What the lying patch's header announces for a.bin, against its signed 600,000.
+    private const long LyingPatchClaim = 16L << 20;
 
     private sealed class Row(UpdateFixture fx)
     {
@@ -31,12 +36,15 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         };
     }
 
-    private static Row NewRow()
+    private static Row NewRow(string fault)
     {
         var fx = new UpdateFixture();
         var v1 = new Dictionary<string, byte[]> { ["dir/b.bin"] = LoopbackContent.Bytes(30_000, 2) };
+        // The patch needs an older a.bin on the device.
+        if (fault == "lying patch header") v1[Big] = LoopbackContent.Bytes(BigSize, 10);
         var list1 = fx.Publish(1, v1);
         var row = new Row(fx);
+        if (fault == "endless body") row.V2[Small] = LoopbackContent.Bytes(170, 5);
         fx.Publish(2, row.V2);
         fx.Package(list1, v1);
         fx.StartFileManager();
@@ -74,6 +82,9 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     private static long Recover(Row row)
     {
         row.Fx.Server.Faults.Clear();
+        // An exchange the fault left open (a stalled body the client gave up on) ends on the server a little
+        // later; counted after the clear it would look like a re-fetch.
+        WaitUntilAnswered(row);
         row.Fx.Server.Server.ClearServed();
         var (state, info) = row.Fx.Drive(row.Manager.CheckUpdateAsync(row.Fx.Config(2)));
         Assert.NotEqual(UpdateInfo.State.Error, state);
@@ -81,6 +92,8 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         {
             var results = row.Fx.Run(row.Manager, info!);
             Assert.Equal(UpdateResult.Sucess, results[^1].Result);
+            // The client can have read the last byte before the server's side of the exchange is recorded.
+            WaitUntilAnswered(row);
             var fetched = ContentBytes(row);
             Assert.Equal(info!.totalSize, fetched);
         }
@@ -93,6 +106,24 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         }
         Assert.Equal(2, FileBackup.LoadFile<VersionFile>(Path.Combine(row.Fx.DownloadPath, BuildConst.VersionFile))!.versionInfo.resVersion);
         return ContentBytes(row);
+    }
+
+    private static void WaitUntilAnswered(Row row)
+    {
+        var clock = Stopwatch.StartNew();
+        while (row.Fx.Server.Server.Answering > 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        Assert.Equal(0, row.Fx.Server.Server.Answering);
+    }
+
+    // Bytes this process has handed to write calls so far (files, records, logs; socket sends are not
+    // counted): an upper bound of what the updater wrote to disk in between two readings.
+    private static long BytesWritten(int pid = 0)
+    {
+        foreach (var line in File.ReadLines(pid == 0 ? "/proc/self/io" : $"/proc/{pid}/io"))
+        {
+            if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidDataException("no wchar in /proc/io");
     }
 
     private static long ContentBytes(Row row) =>
@@ -113,8 +144,16 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
                 fx.Server.Faults.Set("2/files/" + Big, FaultKind.ServerError);
                 break;
             case "stalled body":
-                BuildConst.httpTimeOut = 1;
+                // Only the body's silence is timed short: response headers keep their usual time-out, which a
+                // busy machine can need for the lists and the other files.
+                DownFile.s_bodyInactivitySeconds = 1;
                 fx.Server.Faults.Set("2/files/" + Big, FaultKind.Stall, afterBytes: 100_000);
+                break;
+            case "endless body":
+                fx.Server.Faults.Set("2/files/" + Small, FaultKind.EndlessBody);
+                break;
+            case "lying patch header":
+                fx.PublishPatches(2, 1, [(Big, PatchFiles.LyingPatch(LyingPatchClaim), 1, 2)]);
                 break;
             case "wrong bytes":
                 fx.Server.Faults.Set("2/files/" + Big, FaultKind.WrongBytes, afterBytes: 1);
@@ -130,9 +169,25 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
             File.WriteAllBytes(Path.Combine(row.Manager.GetTempPath()!, Big), row.V2[Big][..200_000]);
             info = fx.Check(row.Manager, fx.Config(2), UpdateInfo.State.NeedUpdate)!;
         }
-        var results = fx.Run(row.Manager, info);
-        BuildConst.httpTimeOut = 25;
+        List<(UpdateResult Result, ErrorCode Code)> results;
+        try
+        {
+            results = fx.Run(row.Manager, info);
+        }
+        finally
+        {
+            DownFile.s_bodyInactivitySeconds = 0;
+        }
         var final = results[^1];
+        if (fault == "endless body") Assert.Equal((UpdateResult.Error, ErrorCode.DownFileNotMatchError), final);
+        if (fault == "lying patch header")
+        {
+            // Refused by its header, then replaced by the whole file.
+            Assert.Equal(UpdateResult.Sucess, final.Result);
+            Assert.Contains(fx.World.Log.Messages(), m => m.Contains("bsdiff patch error ret=10", StringComparison.Ordinal));
+            Assert.Contains(fx.Server.Server.Served, r => r.Path == "/2/files/" + Big);
+            Assert.Equal(row.V2[Big], File.ReadAllBytes(Path.Combine(fx.DownloadPath, Big)));
+        }
         return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();
     }
 
@@ -140,27 +195,34 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     public void UpdaterSurvivesEveryInjectedFault()
     {
         var table = new StringBuilder();
-        table.AppendLine($"{"fault",-32} {"outcome",-34} {"bytes refetched",15}");
+        table.AppendLine($"{"fault",-32} {"outcome",-34} {"bytes written",15} {"bytes refetched",15}");
         string[] faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
-            "full disk", "killed mid-download", "killed mid-commit"];
+            "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
         foreach (var fault in faults)
         {
-            var row = NewRow();
+            var row = NewRow(fault);
             try
             {
                 var before = FilesOutsideDownloadFolder(row.Fx);
+                var listed = row.V2.Values.Sum(b => (long)b.Length);
+                var writtenBefore = BytesWritten();
+                long childWritten = -1;
                 var outcome = fault switch
                 {
                     "full disk" => FullDisk(row),
-                    "killed mid-download" => KillChild(row, midCommit: false),
-                    "killed mid-commit" => KillChild(row, midCommit: true),
+                    "killed mid-download" => KillChild(row, midCommit: false, out childWritten),
+                    "killed mid-commit" => KillChild(row, midCommit: true, out childWritten),
                     _ => RunFault(row, fault),
                 };
+                var written = childWritten >= 0 ? childWritten : BytesWritten() - writtenBefore;
+                // Never past the listed sizes: not the endless body's 10^12 bytes, not the lying header's claim.
+                // The slack covers the records, the logs and the lists.
+                if (fault is "endless body" or "lying patch header") Assert.InRange(written, 0, listed + (1 << 20));
                 Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
                 Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
                 AssertNothingUnverifiedCommitted(row);
                 var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
-                table.AppendLine($"{fault,-32} {outcome,-34} {refetched,15:N0}");
+                table.AppendLine($"{fault,-32} {outcome,-34} {written,15:N0} {refetched,15:N0}");
             }
             finally
             {
@@ -218,8 +280,9 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     }
 
     // A child process runs the update and is killed with SIGKILL part way through.
-    private static string KillChild(Row row, bool midCommit)
+    private static string KillChild(Row row, bool midCommit, out long written)
     {
+        written = -1;
         var fx = row.Fx;
         var staging = fx.StagingOf("default");
         if (midCommit)
@@ -239,12 +302,14 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         {
             if (!midCommit && FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000)
             {
+                written = BytesWritten(child.Id);
                 child.Kill();
                 killedAt = "staged " + Big + " partly";
                 break;
             }
             if (midCommit && Directory.Exists(Path.Combine(fx.DownloadPath, "many")))
             {
+                written = BytesWritten(child.Id);
                 child.Kill();
                 var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
                 killedAt = $"{moved}/300 moved";

@@ -149,6 +149,7 @@ internal sealed class UpdateFixture : IDisposable
     {
         BuildConst.httpTimeOut = SavedTimeOut;
         BuildConst.httpTryTimeDelay = SavedDelay;
+        DownFile.s_bodyInactivitySeconds = 0;
         CopyTemp2DownloadHelper.s_debugNoCopy = false;
         CopyTemp2DownloadHelper.ClearVerified();
         LoadGlobal.Release();

@@ -225,38 +225,12 @@ public sealed class BsDiffPatchTests : IDisposable
         Assert.False(File.Exists(_dir.Combine("d.patch")));
     }
 
-    // A valid patch whose header claims `claimed` new bytes and whose one control entry really adds that
-    // many (zeros): tiny on the wire, huge on disk.
-    private static byte[] LyingPatch(long claimed)
-    {
-        static byte[] Bz(Action<Stream> write)
-        {
-            var buffer = new MemoryStream();
-            using (var bz = new ICSharpCode.SharpZipLib.BZip2.BZip2OutputStream(buffer) { IsStreamOwner = false }) write(bz);
-            return buffer.ToArray();
-        }
-        static byte[] Off(long v) => BitConverter.GetBytes(v);
-        var ctrl = Bz(s => { s.Write(Off(claimed)); s.Write(Off(0)); s.Write(Off(0)); });
-        var zeros = new byte[1 << 20];
-        var diff = Bz(s => { for (long done = 0; done < claimed; done += zeros.Length) s.Write(zeros, 0, (int)Math.Min(zeros.Length, claimed - done)); });
-        var extra = Bz(_ => { });
-        var patch = new MemoryStream();
-        patch.Write("BSDIFF40"u8);
-        patch.Write(Off(ctrl.Length));
-        patch.Write(Off(diff.Length));
-        patch.Write(Off(claimed));
-        patch.Write(ctrl);
-        patch.Write(diff);
-        patch.Write(extra);
-        return patch.ToArray();
-    }
-
     [Fact]
     public void LyingPatchHeaderIsRefusedBeforeAnyByteIsWritten()
     {
         const long claimed = 16L << 20;
         var old = _dir.Write("old.bin", new byte[100]);
-        var patch = _dir.Write("lie.bsdiff", LyingPatch(claimed));
+        var patch = _dir.Write("lie.bsdiff", PatchFiles.LyingPatch(claimed));
         var output = _dir.Combine("out.bin");
         using var log = new CaptureLogSink();
 

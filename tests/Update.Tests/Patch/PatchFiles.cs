@@ -130,4 +130,30 @@ internal static class PatchFiles
             bz.Write(data);
         return output.ToArray();
     }
+
+    // A valid patch whose header claims `claimed` new bytes and whose one control entry really adds that
+    // many (zeros): tiny on the wire, huge on disk.
+    public static byte[] LyingPatch(long claimed)
+    {
+        static byte[] Bz(Action<Stream> write)
+        {
+            var buffer = new MemoryStream();
+            using (var bz = new BZip2OutputStream(buffer) { IsStreamOwner = false }) write(bz);
+            return buffer.ToArray();
+        }
+        static byte[] Off(long v) => BitConverter.GetBytes(v);
+        var ctrl = Bz(s => { s.Write(Off(claimed)); s.Write(Off(0)); s.Write(Off(0)); });
+        var zeros = new byte[1 << 20];
+        var diff = Bz(s => { for (long done = 0; done < claimed; done += zeros.Length) s.Write(zeros, 0, (int)Math.Min(zeros.Length, claimed - done)); });
+        var extra = Bz(_ => { });
+        var patch = new MemoryStream();
+        patch.Write("BSDIFF40"u8);
+        patch.Write(Off(ctrl.Length));
+        patch.Write(Off(diff.Length));
+        patch.Write(Off(claimed));
+        patch.Write(ctrl);
+        patch.Write(diff);
+        patch.Write(extra);
+        return patch.ToArray();
+    }
 }

@@ -7,7 +7,9 @@ namespace ResourceManager;
 /// <summary>
 /// The download folder's version list as far as it can be trusted: a downloaded file may be used only when
 /// this list names it with the same MD5 and size, and the list's detached signature verified under the content
-/// public key. Without a key, a list or a signature nothing downloaded is trusted.
+/// public key. Without a key, a list or a signature nothing downloaded is trusted, and neither is anything named
+/// by a list older than the newest one this data folder has accepted (<see cref="AcceptedVersionRecord"/>): an
+/// old signed list put back into the folder would bring back an old release's files.
 /// </summary>
 /// <remarks>
 /// The list is read and verified once, from one read of its bytes, so the bytes parsed are the bytes verified.
@@ -33,10 +35,17 @@ public sealed class SignedDownloadList
     /// <summary>The data folder's download folder, as the updater and the module loader use it.</summary>
     public static string DefaultFolder => Path.Combine(AppEnvironment.PersistentDataPath, "_game_data_", "DownLoad");
 
+    /// <summary>Whether <paramref name="signature"/> signs exactly <paramref name="list"/> under the key; else why not.</summary>
+    public delegate bool SignatureCheck(byte[] list, string signature, string publicKeyPem, out string? error);
+
     /// <summary>Reads and verifies "_version.json" and its ".sig" in <paramref name="folder"/>.</summary>
-    public static SignedDownloadList Load(string folder, string? publicKeyPem)
+    public static SignedDownloadList Load(string folder, string? publicKeyPem) => Load(folder, publicKeyPem, VerifySignature);
+
+    /// <summary>As <see cref="Load(string, string?)"/>, with the signature checked by <paramref name="verify"/>.</summary>
+    public static SignedDownloadList Load(string folder, string? publicKeyPem, SignatureCheck verify)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(verify);
         folder = Path.GetFullPath(folder);
         if (string.IsNullOrWhiteSpace(publicKeyPem)) return Refused(folder, "no content public key is configured");
 
@@ -56,16 +65,26 @@ public sealed class SignedDownloadList
             return Refused(folder, "the version list cannot be read: " + ex.Message);
         }
 
-        if (!VersionListSignature.Verify(list, signature, publicKeyPem))
-            return Refused(folder, "the signature does not verify the version list under the content public key");
+        if (!verify(list, signature, publicKeyPem, out var error)) return Refused(folder, error ?? "the signature does not verify the version list");
+        VersionFile? parsed;
         try
         {
-            return new SignedDownloadList(folder, VersionFile.GetMap(JsonRecords.FromJson<VersionFile>(list)), null);
+            parsed = JsonRecords.FromJson<VersionFile>(list);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             return Refused(folder, "the signed version list cannot be read: " + ex.Message);
         }
+        var rollback = AcceptedVersionRecord.Refusal(AcceptedVersionRecord.Load(folder), parsed?.versionInfo.resVersion ?? 0, list);
+        if (rollback is not null) return Refused(folder, "rolled back: " + rollback);
+        return new SignedDownloadList(folder, VersionFile.GetMap(parsed), null);
+    }
+
+    private static bool VerifySignature(byte[] list, string signature, string publicKeyPem, out string? error)
+    {
+        var ok = VersionListSignature.Verify(list, signature, publicKeyPem);
+        error = ok ? null : "the signature does not verify the version list under the content public key";
+        return ok;
     }
 
     /// <summary>

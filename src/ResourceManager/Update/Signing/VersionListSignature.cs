@@ -73,11 +73,8 @@ public static class VersionListSignature
     /// </summary>
     public static string? LoadPublicKeyInApp()
     {
-        if (LoadGlobal.fileManager is FileManager fileManager)
-        {
-            var text = fileManager.LoadFileInApp(PublicKeyFile);
-            if (text is not null) return text;
-        }
+        var text = LoadGlobal.fileManager?.LoadFileInApp(PublicKeyFile);
+        if (text is not null) return text;
         var path = Path.Combine(AppEnvironment.StreamingAssetsPath, PublicKeyFile);
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
