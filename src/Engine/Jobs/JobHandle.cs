@@ -3,24 +3,38 @@ namespace Delve.Engine.Jobs;
 /// <summary>A scheduled job: wait for it with <see cref="Complete"/>, or make later jobs depend on it.</summary>
 public readonly struct JobHandle
 {
-    private readonly Task? _task;
+    private readonly JobRecord? _record;
+    private readonly int _version;
 
-    internal JobHandle(Task task) => _task = task;
+    internal JobHandle(JobRecord record, int version)
+    {
+        _record = record;
+        _version = version;
+    }
 
     /// <summary>True when the job (and what it depended on) has finished; a default handle is complete.</summary>
-    public bool IsCompleted => _task is null || _task.IsCompleted;
+    public bool IsCompleted => _record is null || _record.HasEnded(_version);
 
     /// <summary>Waits for the job; rethrows what the job threw.</summary>
-    public void Complete() => _task?.GetAwaiter().GetResult();
+    public void Complete()
+    {
+        if (_record is not null) JobSystem.Wait(_record, _version);
+    }
 
-    internal Task AsTask() => _task ?? Task.CompletedTask;
+    internal JobRecord? Record => _record;
+
+    internal int Version => _version;
 
     /// <summary>A handle that completes when all of the given ones have.</summary>
     public static JobHandle CombineDependencies(params JobHandle[] handles)
     {
         ArgumentNullException.ThrowIfNull(handles);
-        var tasks = new Task[handles.Length];
-        for (var i = 0; i < handles.Length; i++) tasks[i] = handles[i].AsTask();
-        return new JobHandle(Task.WhenAll(tasks));
+        return JobSystem.Schedule(new CombinedJobs(), handles);
+    }
+
+    /// <summary>Nothing to run: ends as soon as what it waits for has.</summary>
+    private sealed class CombinedJobs : JobRecord
+    {
+        internal override void Start() => JobSystem.Finish(this, null);
     }
 }

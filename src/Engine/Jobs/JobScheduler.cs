@@ -8,18 +8,8 @@ namespace Delve.Engine.Jobs;
 public static class JobScheduler
 {
     /// <summary>Runs the job on a worker once <paramref name="dependsOn"/> has completed.</summary>
-    public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob
-    {
-        var dep = dependsOn.AsTask();
-        if (JobSystem.IsInline) return JobSystem.Track(RunInline(new Single<T>(job), 1, 1, dep));
-        return JobSystem.Track(dep.ContinueWith(
-            static (t, state) =>
-            {
-                t.GetAwaiter().GetResult();
-                ((T)state!).Execute();
-            },
-            job, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
-    }
+    public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob =>
+        new Single<T>(job).ScheduleParallelRange(1, 1, dependsOn);
 
     /// <summary>
     /// Runs <c>Execute(start, count)</c> over [0, <paramref name="length"/>) in ranges whose sizes are multiples of
@@ -32,9 +22,8 @@ public static class JobScheduler
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfLessThan(rangeSize, 1);
         var workers = JobSystem.WorkerCount;
-        var dep = dependsOn.AsTask();
-        if (workers == 0) return JobSystem.Track(RunInline(job, length, rangeSize, dep));
-        return JobSystem.Track(ParallelRangeWork<T>.Start(job, length, rangeSize, workers, dep));
+        if (workers == 0) return RunInline(job, length, rangeSize, dependsOn);
+        return ParallelRangeWork<T>.Schedule(job, length, rangeSize, workers, dependsOn);
     }
 
     /// <summary>Runs <c>Execute(i)</c> for i in [0, length) on workers, in ranges of multiples of <paramref name="batchSize"/>.</summary>
@@ -52,17 +41,17 @@ public static class JobScheduler
     }
 
     // Inline: the dependency is normally done already; one scheduled with workers before the switch is waited for.
-    private static Task RunInline<T>(T job, int length, int rangeSize, Task dependsOn) where T : struct, IJobParallelForRange
+    private static JobHandle RunInline<T>(T job, int length, int rangeSize, JobHandle dependsOn) where T : struct, IJobParallelForRange
     {
         try
         {
-            dependsOn.GetAwaiter().GetResult();
+            dependsOn.Complete();
             for (var start = 0; start < length; start += rangeSize) job.Execute(start, Math.Min(rangeSize, length - start));
-            return Task.CompletedTask;
+            return default;
         }
         catch (Exception e)
         {
-            return Task.FromException(e);
+            return JobSystem.Failed(e);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Delve.Engine.Jobs;
 
 /// <summary>
@@ -11,6 +13,7 @@ public static class JobSystem
     private static readonly List<Exception> s_unreported = [];
     private static int s_workerCount = Environment.ProcessorCount;
     private static int s_pending;
+    private static int s_waiters;
 
     /// <summary>Threads a parallel-for spreads over; 0 runs every job inline. Defaults to the processor count.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A negative count.</exception>
@@ -40,7 +43,15 @@ public static class JobSystem
         Exception[] failures;
         lock (s_lock)
         {
-            while (s_pending > 0) Monitor.Wait(s_lock);
+            s_waiters++;
+            try
+            {
+                while (s_pending > 0) Monitor.Wait(s_lock);
+            }
+            finally
+            {
+                s_waiters--;
+            }
             if (s_unreported.Count == 0) return;
             failures = [.. s_unreported];
             s_unreported.Clear();
@@ -48,30 +59,98 @@ public static class JobSystem
         throw new AggregateException("Scheduled jobs failed.", failures);
     }
 
-    /// <summary>Counts a job until its task ends, and keeps its failure for <see cref="Flush"/>.</summary>
-    internal static JobHandle Track(Task task)
+    /// <summary>
+    /// Starts <paramref name="record"/> once every job of <paramref name="dependsOn"/> has finished, or fails it with
+    /// the first failure among them; counts it until it ends.
+    /// </summary>
+    internal static JobHandle Schedule(JobRecord record, ReadOnlySpan<JobHandle> dependsOn)
     {
-        // An inline job that has already succeeded leaves nothing to wait for or report; tracking it would allocate
-        // a continuation on every schedule.
-        if (task.IsCompletedSuccessfully) return new JobHandle(task);
-        lock (s_lock) s_pending++;
-        task.ContinueWith(static t => Finished(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return new JobHandle(task);
+        var version = record.Version;
+        lock (s_lock)
+        {
+            s_pending++;
+            // Held while the dependencies are looked at, so none ending meanwhile starts the job early.
+            record.WaitingOn = 1;
+            record.InheritedFailure = null;
+            foreach (var dependency in dependsOn)
+            {
+                if (dependency.Record is not { } other) continue;
+                if (other.Version != dependency.Version) continue;
+                if (other.Failure is { } failure) record.InheritedFailure ??= failure;
+                else
+                {
+                    other.AddDependent(record);
+                    record.WaitingOn++;
+                }
+            }
+            DependencyEnded(record, null);
+        }
+        return new JobHandle(record, version);
     }
 
-    private static void Finished(Task task)
+    /// <summary>Ends a job: wakes whoever waits for it and starts (or fails) the jobs that waited on it.</summary>
+    internal static void Finish(JobRecord record, Exception? failure)
     {
         lock (s_lock)
         {
             // A job after a failed one fails with the same exception: report it once.
-            if (task.Exception is { } aggregate)
+            if (failure is not null && !s_unreported.Contains(failure)) s_unreported.Add(failure);
+            record.MarkEnded(failure);
+            if (record.Dependents is { } dependents)
             {
-                foreach (var e in aggregate.InnerExceptions)
+                foreach (var d in dependents) DependencyEnded(d, failure);
+                dependents.Clear();
+            }
+            s_pending--;
+            if (s_waiters > 0) Monitor.PulseAll(s_lock);
+        }
+    }
+
+    /// <summary>A job that ran at once on the scheduling thread and failed.</summary>
+    internal static JobHandle Failed(Exception failure)
+    {
+        var record = new FailedJob();
+        lock (s_lock) s_pending++;
+        Finish(record, failure);
+        return new JobHandle(record, record.Version);
+    }
+
+    /// <summary>Waits until use <paramref name="version"/> of the record has ended; rethrows its failure.</summary>
+    internal static void Wait(JobRecord record, int version)
+    {
+        var spin = new SpinWait();
+        while (!record.HasEnded(version) && !spin.NextSpinWillYield) spin.SpinOnce();
+        if (!record.HasEnded(version))
+        {
+            lock (s_lock)
+            {
+                s_waiters++;
+                try
                 {
-                    if (!s_unreported.Contains(e)) s_unreported.Add(e);
+                    while (!record.HasEnded(version)) Monitor.Wait(s_lock);
+                }
+                finally
+                {
+                    s_waiters--;
                 }
             }
-            if (--s_pending == 0) Monitor.PulseAll(s_lock);
+        }
+        // A record that ended well may already serve another job; only a failed one keeps its version.
+        if (record.Version == version && record.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private static void DependencyEnded(JobRecord record, Exception? failure)
+    {
+        if (failure is not null) record.InheritedFailure ??= failure;
+        if (--record.WaitingOn > 0) return;
+        if (record.InheritedFailure is { } inherited) Finish(record, inherited);
+        else record.Start();
+    }
+
+    private sealed class FailedJob : JobRecord
+    {
+        internal override void Start()
+        {
         }
     }
 }

@@ -5,11 +5,13 @@ namespace Delve.Engine.Jobs;
 /// <summary>
 /// A fixed-length array for jobs, owned by whoever made it (dispose it). Zeroed at creation. A job value holds a copy
 /// of the struct; every copy shares one <see cref="NativeBuffer{T}"/>, so indexing stays bounds-checked and any use
-/// through any copy after <see cref="Dispose"/> throws instead of touching freed memory.
+/// through any copy after <see cref="Dispose"/> throws instead of touching freed memory. Storage that is reused
+/// after the array's use ended (a short-lived allocation) counts as disposed for every copy of the array.
 /// </summary>
 public readonly struct NativeArray<T> : IDisposable where T : unmanaged
 {
     private readonly NativeBuffer<T>? _buffer;
+    private readonly int _generation;
 
     /// <summary>Allocates <paramref name="length"/> zeroed elements.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Negative length.</exception>
@@ -23,10 +25,14 @@ public readonly struct NativeArray<T> : IDisposable where T : unmanaged
     }
 
     /// <summary>Wraps an existing buffer (its owner keeps disposing it).</summary>
-    public NativeArray(NativeBuffer<T> buffer) => _buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
+    public NativeArray(NativeBuffer<T> buffer)
+    {
+        _buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
+        _generation = buffer.Generation;
+    }
 
     /// <summary>Allocated and not yet disposed.</summary>
-    public bool IsCreated => _buffer is { IsDisposed: false };
+    public bool IsCreated => _buffer is { IsDisposed: false } b && b.Generation == _generation;
 
     /// <exception cref="ObjectDisposedException">Not allocated or disposed.</exception>
     public int Length => Buffer.Length;
@@ -48,7 +54,15 @@ public readonly struct NativeArray<T> : IDisposable where T : unmanaged
     public T[] ToArray() => AsSpan().ToArray();
 
     /// <summary>Releases the storage for every copy. Disposing twice is harmless.</summary>
-    public void Dispose() => _buffer?.Dispose();
+    public void Dispose() => _buffer?.EndUse(_generation);
 
-    private NativeBuffer<T> Buffer => _buffer ?? throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was never allocated.");
+    private NativeBuffer<T> Buffer
+    {
+        get
+        {
+            var buffer = _buffer ?? throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was never allocated.");
+            if (buffer.Generation != _generation) throw new ObjectDisposedException(nameof(NativeArray<T>), "The native array was disposed.");
+            return buffer;
+        }
+    }
 }

@@ -2,33 +2,36 @@ namespace Delve.Engine.Jobs;
 
 /// <summary>
 /// One parallel-for in flight: up to the worker count of pool threads take chunks of the index range from a shared
-/// cursor until none are left; the thread that finishes the last chunk completes the job. After a failure the
-/// remaining chunks are taken but not run.
+/// cursor until none are left; the thread that finishes the last chunk ends the job. After a failure the remaining
+/// chunks are taken but not run. Records are kept per job type and reused once the job has ended and no thread is
+/// inside it, so scheduling in steady state allocates nothing.
 /// </summary>
-internal sealed class ParallelRangeWork<T> : IThreadPoolWorkItem where T : struct, IJobParallelForRange
+/// <remarks>
+/// A queued pool item may run long after its job ended, even while the record serves a later job. It counts
+/// itself in <c>_users</c> and takes chunks only while the record is open (fully set up), so it either helps the
+/// current job or leaves; the record goes back to the pool when the job's own use and every helper's have ended.
+/// </remarks>
+internal sealed class ParallelRangeWork<T> : JobRecord, IThreadPoolWorkItem where T : struct, IJobParallelForRange
 {
     // Chunks per worker: enough to even out uneven items and a busy machine (4 left stages waiting on one straggler
     // at 1M instances), few enough to keep the shared cursor cold.
     private const int ChunksPerWorker = 8;
 
-    private readonly T _job;
-    private readonly int _length;
-    private readonly int _chunkSize;
-    private readonly int _chunkCount;
-    // Continuations run on the worker that finished the last chunk, so a dependent job starts without a hop.
-    private readonly TaskCompletionSource _done = new();
+    private static readonly Stack<ParallelRangeWork<T>> s_free = new();
+    private static readonly Lock s_freeLock = new();
+
+    private T _job;
+    private int _length;
+    private int _chunkSize;
+    private int _chunkCount;
+    private int _workers;
     private int _nextChunk;
     private int _unfinishedChunks;
-    private Exception? _failure;
-
-    private ParallelRangeWork(T job, int length, int chunkSize)
-    {
-        _job = job;
-        _length = length;
-        _chunkSize = chunkSize;
-        _chunkCount = (int)(((long)length + chunkSize - 1) / chunkSize);
-        _unfinishedChunks = _chunkCount;
-    }
+    // The job's own use (from scheduling to its end) plus each pool item inside Execute.
+    private int _users;
+    private int _open;
+    private int _inPool;
+    private Exception? _chunkFailure;
 
     /// <summary>
     /// The chunk size: a multiple of <paramref name="rangeSize"/>, large enough that each worker gets about
@@ -41,46 +44,58 @@ internal sealed class ParallelRangeWork<T> : IThreadPoolWorkItem where T : struc
         return (int)Math.Min(int.MaxValue, units * rangeSize);
     }
 
-    /// <summary>Starts the parallel-for once <paramref name="dependsOn"/> has completed; returns the job's task.</summary>
-    internal static Task Start(T job, int length, int rangeSize, int workers, Task dependsOn)
+    /// <summary>Schedules the parallel-for to start once <paramref name="dependsOn"/> has completed.</summary>
+    internal static JobHandle Schedule(T job, int length, int rangeSize, int workers, JobHandle dependsOn)
     {
-        var work = new ParallelRangeWork<T>(job, length, ChunkSize(length, rangeSize, workers));
-        if (dependsOn.IsCompletedSuccessfully)
+        ParallelRangeWork<T>? work;
+        lock (s_freeLock)
         {
-            work.Release(workers);
+            // A spare, so that a job scheduled while a worker is still leaving the last one finds a record.
+            if (!s_free.TryPop(out work)) s_free.Push(new ParallelRangeWork<T> { _inPool = 1 });
         }
-        else
-        {
-            dependsOn.ContinueWith(static (t, state) =>
-            {
-                var (w, n) = ((ParallelRangeWork<T>, int))state!;
-                if (t.Exception is { } e) w._done.TrySetException(e.InnerExceptions);
-                else if (t.IsCanceled) w._done.TrySetCanceled();
-                else w.Release(n);
-            }, (work, workers), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
-        return work._done.Task;
+        work ??= new ParallelRangeWork<T>();
+        // Counted before it leaves the pool, so a late item leaving meanwhile cannot put it back.
+        Interlocked.Increment(ref work._users);
+        Volatile.Write(ref work._inPool, 0);
+        work._job = job;
+        work._length = length;
+        work._chunkSize = ChunkSize(length, rangeSize, workers);
+        work._chunkCount = (int)(((long)length + work._chunkSize - 1) / work._chunkSize);
+        work._workers = workers;
+        work._nextChunk = 0;
+        work._unfinishedChunks = work._chunkCount;
+        work._chunkFailure = null;
+        return JobSystem.Schedule(work, new ReadOnlySpan<JobHandle>(in dependsOn));
     }
 
-    private void Release(int workers)
+    internal override void Start()
     {
         if (_chunkCount == 0)
         {
-            _done.TrySetResult();
+            JobSystem.Finish(this, null);
+            Leave();
             return;
         }
-        var threads = Math.Min(workers, _chunkCount);
+        var threads = Math.Min(_workers, _chunkCount);
+        Volatile.Write(ref _open, 1);
         for (var i = 0; i < threads; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Execute()
+    {
+        Interlocked.Increment(ref _users);
+        if (Volatile.Read(ref _open) == 1) TakeChunks();
+        Leave();
+    }
+
+    private void TakeChunks()
     {
         var job = _job;
         while (true)
         {
             var chunk = Interlocked.Increment(ref _nextChunk) - 1;
             if (chunk >= _chunkCount) return;
-            if (Volatile.Read(ref _failure) is null)
+            if (Volatile.Read(ref _chunkFailure) is null)
             {
                 var start = chunk * _chunkSize;
                 try
@@ -89,14 +104,26 @@ internal sealed class ParallelRangeWork<T> : IThreadPoolWorkItem where T : struc
                 }
                 catch (Exception e)
                 {
-                    Interlocked.CompareExchange(ref _failure, e, null);
+                    Interlocked.CompareExchange(ref _chunkFailure, e, null);
                 }
             }
             if (Interlocked.Decrement(ref _unfinishedChunks) == 0)
             {
-                if (_failure is { } failure) _done.TrySetException(failure);
-                else _done.TrySetResult();
+                Volatile.Write(ref _open, 0);
+                JobSystem.Finish(this, _chunkFailure);
+                // The job's own use ends; this thread's ends when it leaves.
+                Interlocked.Decrement(ref _users);
             }
         }
+    }
+
+    private void Leave()
+    {
+        if (Interlocked.Decrement(ref _users) != 0) return;
+        // A failed record keeps its failure for the handles that hold it; one already pooled stays there once.
+        if (Failure is not null || Interlocked.Exchange(ref _inPool, 1) != 0) return;
+        // The job may hold references (a native list, a managed array): drop them while the record waits.
+        _job = default;
+        lock (s_freeLock) s_free.Push(this);
     }
 }

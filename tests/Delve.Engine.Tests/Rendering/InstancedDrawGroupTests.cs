@@ -107,6 +107,30 @@ public sealed class InstancedDrawGroupTests : IDisposable
     private static InstanceBatchId s_batch;
 
     [Fact]
+    public void AnswerStorageIsReusedZeroedAndAnEndedPassesArraysCountAsDisposed()
+    {
+        var answers = new List<NativeArray<int>>();
+        using var group = new InstancedDrawGroup((_, _, output, _) =>
+        {
+            var visible = ShortLivedAllocator.Allocate<int>(3, 8);
+            Assert.Equal(new int[3], visible.ToArray());
+            visible.AsSpan().Fill(7);
+            answers.Add(visible);
+            return default;
+        });
+        group.SetGlobalBounds(new AxisAlignedBox(new Vector3(0, 0, 5), Vector3.One));
+        _world.Step(2);
+
+        Assert.Equal(2, answers.Count);
+        Assert.All(answers, a => Assert.False(a.IsCreated));
+        Assert.Throws<ObjectDisposedException>(() => answers[0][0]);
+        // A late dispose of an ended pass's array leaves later passes' arrays alone.
+        var current = ShortLivedAllocator.Allocate<int>(3, 8);
+        answers[0].Dispose();
+        Assert.True(current.IsCreated);
+    }
+
+    [Fact]
     public void AnAnswerThatClaimsMoreThanItHoldsIsLoggedAndFreed()
     {
         using var group = new InstancedDrawGroup((_, _, output, _) =>
