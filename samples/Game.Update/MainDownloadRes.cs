@@ -73,7 +73,8 @@ public sealed class MainDownloadRes : Component
                 return;
             }
             url = FileHelper.FixUrlRoot(url);
-            if (LoadGlobal.fileManager is null) ResMgr.Init(LoadType.AssetBundle, new ResMgr.InitConfig());
+            // A package that cannot be mounted ends the game at the fatal dialog; this stage never finishes.
+            if (LoadGlobal.fileManager is null && !ResourcesManager.InitOrStop()) return;
             var downloadPath = LoadGlobal.config!.fileDownLoadPath!;
             DownloadHelper.CheckReInstall(downloadPath);
 

@@ -1,5 +1,6 @@
 using Delve.Engine.Objects;
 using Framework.Events;
+using Framework.Platform;
 using ResourceManager;
 
 /// <summary>
@@ -36,8 +37,27 @@ public sealed class ResourcesManager : Component
     {
         if (!_answerPending) return;
         _answerPending = false;
-        ResMgr.Init(LoadType.AssetBundle, new ResMgr.InitConfig());
-        Facade.Singleton()?.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, true);
+        // Unanswered, the boot waits on the update stage until the fatal dialog quits: never a half start.
+        if (InitOrStop()) Facade.Singleton()?.SendEvent(GameEvent.AseetEvent.EVENT_RESOURCES_INITED, true);
+    }
+
+    /// <summary>
+    /// Starts the resource manager in bundle mode; false, after the fatal dialog, when the application package
+    /// cannot be mounted (the game has no packaged files to stand on).
+    /// </summary>
+    public static bool InitOrStop()
+    {
+        try
+        {
+            ResMgr.Init(LoadType.AssetBundle, new ResMgr.InitConfig());
+            return true;
+        }
+        catch (PackageDamagedException ex)
+        {
+            Delve.Engine.Diagnostics.Log.Error("[ResourcesManager] " + ex.Message);
+            ToolWindows.ShowFatalErrorDialog("Load Error", "Failed to read the game package " + Path.GetFileName(ex.Package) + ": its " + ex.File + " is damaged.\nPlease reinstall the game.", "OK");
+            return false;
+        }
     }
 
     // The resource manager's report, drawn over the scene.

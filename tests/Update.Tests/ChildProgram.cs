@@ -6,14 +6,16 @@ namespace Update.Tests;
 
 /// <summary>
 /// Entry point when the test assembly runs as a child process: `dotnet Update.Tests.dll --update-child
-/// PERSISTENT STREAMING URL VERSION SPEED` runs one check and run of group "default" and prints the
-/// outcome. The kill tests stop it with SIGKILL part way.
+/// PERSISTENT STREAMING URL VERSION SPEED [MOVES SIGNAL]` runs one check and run of group "default" and prints
+/// the outcome. The kill tests stop it with SIGKILL part way; with MOVES and SIGNAL the commit stops for good
+/// after that many moves and writes SIGNAL, so the kill lands inside the commit however busy the machine is.
 /// </summary>
 public static class ChildProgram
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 6 || args[0] != "--update-child") return 2;
+        if (args.Length is not (6 or 8) || args[0] != "--update-child") return 2;
+        if (args.Length == 8) PauseCommitAfter(int.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture), args[7]);
         AppEnvironment.PersistentDataPath = args[1];
         AppEnvironment.StreamingAssetsPath = args[2];
         World.Reset();
@@ -40,6 +42,14 @@ public static class ChildProgram
         Console.WriteLine("run " + final);
         return 0;
     }
+
+    private static void PauseCommitAfter(int moves, string signal) =>
+        CopyTemp2DownloadHelper.s_afterMove = moved =>
+        {
+            if (moved != moves) return;
+            File.WriteAllText(signal, moved.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Thread.Sleep(Timeout.Infinite);
+        };
 
     private static void Step()
     {

@@ -33,6 +33,7 @@ public sealed partial class FileManager
     /// too large) is logged and passed over; one in a downloaded folder is also deleted, so it is fetched
     /// again, and the next source (in the end the packaged copy) serves meanwhile.
     /// </summary>
+    /// <exception cref="PackageDamagedException">The copy reached is the package's and cannot be read.</exception>
     public void InitABManifest(ResMgr.InitConfig config)
     {
         foreach (var fs in m_fileSystemList)
@@ -66,6 +67,7 @@ public sealed partial class FileManager
 
     private void DiscardDamaged(IFileSystem fs, string file, Exception ex)
     {
+        if (fs is FileSystemByZip zip) throw new PackageDamagedException(zip.PackageOf(file) ?? zip.ToString(), file, ex);
         var downloaded = fs is FileSystemByFolder && !ReferenceEquals(fs, m_fsStreammingAssets);
         ResLog.LogError("unreadable " + file + " in " + fs + (downloaded ? ", deleted: " : ", passed over: ") + ex.Message);
         if (downloaded && fs.TryGetFile(file, out var path, out _) && path is not null)

@@ -27,6 +27,7 @@ public sealed partial class FileManager : IFileManager
 
     /// <summary>Builds the lookup order and mounts the packs; in bundle mode reads the bundle manifest.</summary>
     /// <exception cref="InvalidDataException">A listed pack is damaged.</exception>
+    /// <exception cref="PackageDamagedException">A list or manifest the package holds cannot be read.</exception>
     public FileManager(LoadType loadType, ResMgr.InitConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -177,6 +178,7 @@ public sealed partial class FileManager : IFileManager
         }
     }
 
+    /// <exception cref="PackageDamagedException">The list lies in a package and cannot be read.</exception>
     private static VersionFile? ReadVersionList(IFileSystem fs, string file, out bool found)
     {
         string text;
@@ -190,7 +192,7 @@ public sealed partial class FileManager : IFileManager
             }
             catch (InvalidDataException ex)
             {
-                ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
+                PassOverUnreadableList(fs, file, ex);
                 return null;
             }
         }
@@ -200,9 +202,17 @@ public sealed partial class FileManager : IFileManager
         }
         catch (System.Text.Json.JsonException ex)
         {
-            ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
+            PassOverUnreadableList(fs, file, ex);
             return null;
         }
+    }
+
+    // A folder's list is passed over (its ".bak" may serve); a package is never rewritten, so a damaged list in
+    // it leaves no trustworthy packaged files and the start must stop rather than go on without them.
+    private static void PassOverUnreadableList(IFileSystem fs, string file, Exception ex)
+    {
+        if (fs is FileSystemByZip zip) throw new PackageDamagedException(zip.PackageOf(file) ?? zip.ToString(), file, ex);
+        ResLog.LogError("unreadable " + file + " in " + fs + ", its packs are not mounted: " + ex.Message);
     }
 
     public void Release()

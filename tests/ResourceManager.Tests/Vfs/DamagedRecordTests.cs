@@ -57,24 +57,31 @@ public sealed class DamagedRecordTests : ResourceFixture
         Assert.Equal(1, Log.Messages().Count(m => m.Contains("unreadable _ab_info.json", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void ZipBombListInThePackageFailsAsEntryTooLargeWithoutReadingIt()
+    [Theory]
+    [InlineData("_version.json")]
+    [InlineData("_ab_info.json")]
+    public void ZipBombInThePackageStopsTheMountAsEntryTooLargeNamingThePackage(string file)
     {
         BuildConst.maxRecordBytes = 1_000_000;
         var package = Folder.Combine("bomb.zip");
         using (var zip = ZipFile.Open(package, ZipArchiveMode.Create))
         {
-            using var entry = zip.CreateEntry("assets/_version.json", CompressionLevel.SmallestSize).Open();
+            if (file != "_version.json")
+            {
+                using var list = new StreamWriter(zip.CreateEntry("assets/_version.json").Open());
+                list.Write("{\"pluginVersion\":\"1\"}");
+            }
+            using var entry = zip.CreateEntry("assets/" + file, CompressionLevel.SmallestSize).Open();
             var spaces = Encoding.ASCII.GetBytes(new string(' ', 1 << 20));
             for (var i = 0; i < 64; i++) entry.Write(spaces);
         }
         AppEnvironment.PackagePath = package;
 
-        // The package source is mounted without its packs; the list itself fails clearly where it is asked for.
-        var fm = new FileManager(LoadType.Resources, Config());
-        LoadGlobal.fileManager = fm;
-        Assert.Contains(Log.Messages(), m => m.Contains("entry too large: _version.json", StringComparison.Ordinal));
-        var error = Assert.Throws<InvalidDataException>(DownloadHelper.LoadVersionInApp);
-        Assert.StartsWith("entry too large: _version.json", error.Message, StringComparison.Ordinal);
+        // Nothing of the package is mounted half: the start stops with the package and the reason named.
+        var error = Assert.Throws<PackageDamagedException>(() => new FileManager(LoadType.AssetBundle, Config()));
+        Assert.Equal(Path.GetFullPath(package), error.Package);
+        Assert.Equal(file, error.File);
+        Assert.Contains("entry too large: " + file, error.Message, StringComparison.Ordinal);
+        Assert.Contains(package, error.Message, StringComparison.Ordinal);
     }
 }

@@ -279,22 +279,26 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         Assert.True(process.ExitCode == 0, command + ": " + error);
     }
 
-    // A child process runs the update and is killed with SIGKILL part way through.
+    // A child process runs the update and is killed with SIGKILL part way through. Each kill point is held
+    // open for it (a body that stalls part way, a commit that stops after some moves), so no poll can miss it.
     private static string KillChild(Row row, bool midCommit, out long written)
     {
+        const int MovesBeforeKill = 100;
         written = -1;
         var fx = row.Fx;
         var staging = fx.StagingOf("default");
+        var signal = Path.Combine(fx.World.Folder.Path, "commit-paused");
         if (midCommit)
         {
-            // Many staged files make the commit's moves long enough to be caught half way.
+            // More staged files than the commit moves before it stops.
             for (var i = 0; i < 300; i++) row.V2[$"many/f{i:D3}.bin"] = LoopbackContent.Bytes(2_000, 100 + i);
             fx.Publish(2, row.V2);
         }
-        var start = new ProcessStartInfo("dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Update.Tests.dll"), "--update-child", AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath,
-                fx.Server.Url, "2", midCommit ? "0" : "400000"])
-        { RedirectStandardOutput = true, RedirectStandardError = true };
+        else fx.Server.Faults.Set("2/files/" + Big, FaultKind.Stall, afterBytes: 250_000);
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Update.Tests.dll"), "--update-child", AppEnvironment.PersistentDataPath,
+            AppEnvironment.StreamingAssetsPath, fx.Server.Url, "2", midCommit ? "0" : "400000"];
+        if (midCommit) args = [.. args, MovesBeforeKill.ToString(System.Globalization.CultureInfo.InvariantCulture), signal];
+        var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var child = Process.Start(start)!;
         var clock = Stopwatch.StartNew();
         var killedAt = "never";
@@ -307,17 +311,21 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
                 killedAt = "staged " + Big + " partly";
                 break;
             }
-            if (midCommit && Directory.Exists(Path.Combine(fx.DownloadPath, "many")))
+            if (midCommit && File.Exists(signal))
             {
                 written = BytesWritten(child.Id);
                 child.Kill();
                 var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
+                Assert.InRange(moved, 1, 299);
                 killedAt = $"{moved}/300 moved";
                 break;
             }
             Thread.Sleep(1);
         }
+        if (!child.HasExited) child.Kill();
         child.WaitForExit();
+        // The signal is the test's, not the updater's: it must not count as something the update left behind.
+        File.Delete(signal);
         Assert.NotEqual("never", killedAt);
         return "killed (" + killedAt + ")";
     }

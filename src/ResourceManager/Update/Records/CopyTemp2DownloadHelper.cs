@@ -13,6 +13,8 @@ public static class CopyTemp2DownloadHelper
     /// <summary>Staged files a download run has verified: relative path to the list's MD5 and size. Shared by all groups.</summary>
     private static readonly Dictionary<string, (string Md5, long Size)> s_tempFileMd5s = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
+    /// <summary>Test seam: called after each file the commit moved, with the count moved so far.</summary>
+    internal static Action<int>? s_afterMove;
 
     /// <summary>How a commit ended.</summary>
     internal enum Outcome
@@ -127,6 +129,7 @@ public static class CopyTemp2DownloadHelper
             if (moves.Count > 0)
             {
                 var files = DownFilesRecord.LoadFile(downloadPath);
+                var moved = 0;
                 foreach (var (from, item) in moves)
                 {
                     var to = Path.Combine(downloadPath, item.f);
@@ -138,6 +141,7 @@ public static class CopyTemp2DownloadHelper
                     }
                     item.t = DownFilesRecord.CreateTick(to);
                     files[item.f] = item;
+                    s_afterMove?.Invoke(++moved);
                 }
                 DownFilesRecord.SaveFile(downloadPath, files);
             }
