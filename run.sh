@@ -7,6 +7,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/prereqs.sh
 ensure_prereqs
+# Without a display the window library fails inside its own start-up; say so before building anything.
+if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* && " $* " != *" --help "* && " $* " != *" -h "* ]]; then
+  echo "run.sh: cannot open a window (DISPLAY is not set); use --headless or run under a display, e.g. on a virtual screen: xvfb-run -a ./run.sh $*" >&2
+  exit 1
+fi
 ./build.sh >/dev/null
 
 args=("$@")

@@ -38,6 +38,23 @@ public sealed class HostCommandLineTests
         Assert.Contains(named, first);
     }
 
+    [Theory]
+    [InlineData(null)] // no desktop session at all
+    [InlineData("")]
+    [InlineData(":987")] // a display nobody serves
+    public void WithoutADisplayTheWindowFailsWithOneLineAndExitOne(string? display)
+    {
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, _, error) = HostProcess.RunWith(environment, "--scene", "Boot", "--frames", "10", "--data", dir.Combine("d"));
+
+        Assert.True(code == 1, $"exit {code}: {error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Delve.Desktop:", StringComparison.Ordinal));
+        Assert.Contains("cannot open a window", line);
+        Assert.Contains("use --headless or run under a display", line);
+    }
+
     [Fact]
     public void WindowScreenshotIsWrittenAndNotBlank()
     {

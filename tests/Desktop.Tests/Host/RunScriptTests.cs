@@ -80,4 +80,19 @@ public sealed class RunScriptTests : IDisposable
         Assert.NotEqual(0, script.ExitCode);
         Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void WithoutADisplayTheScriptSaysHowToRunOnAVirtualScreen(string? display)
+    {
+        using var script = Start(display, "--frames", "10", "--data", _dir.Combine("data"));
+        var (code, error) = Finish(script);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot open a window", StringComparison.Ordinal));
+        Assert.Contains("use --headless or run under a display", line);
+        Assert.Contains("xvfb-run -a ./run.sh", line);
+        Assert.False(Directory.Exists(_dir.Combine("data")), "the game was started without a display");
+    }
 }
