@@ -14,7 +14,7 @@ internal static class Program
     {
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.Help);
             return 0;
         }
         var options = HostOptions.Parse(args, out var error);
@@ -45,7 +45,7 @@ internal static class Program
         using (backend)
         {
             World.Reset(backend: backend);
-            HostScenes.Register(options);
+            HostScenes.Register();
             SceneManager.LoadScene(options.Scene ?? HostScenes.FirstScene);
             return Run(options, backend);
         }
@@ -96,7 +96,6 @@ internal static class Program
             AppEnvironment.DataPath = AppEnvironment.PackagePath;
         }
         AppEnvironment.SplitPackagePaths = options.SplitPackagePaths.Select(Path.GetFullPath).ToArray();
-        HostSettings.ContentUrl = options.ContentUrl;
         ResourceManager.UpdateSettings.ContentUrl = options.ContentUrl;
     }
 }
