@@ -12,19 +12,24 @@ internal sealed partial class HostOptions
     private static readonly Flag[] s_flags =
     [
         new("--headless", null, (o, _) => { o.Headless = true; return null; }, "run without a window (no display needed)"),
-        new("--frames", "N", (o, v) => int.TryParse(v, out var n) && n > 0 ? Set(() => o.Frames = n) : $"--frames needs a positive whole number, got '{v}'",
+        new("--frames", "N", (o, v) => int.TryParse(v, out var n) && n > 0 ? Set(() => o.Frames = n) : $"--frames needs a positive whole number, got '{Shown(v)}'",
             "quit after N frames"),
-        new("--screenshot", "FILE", (o, v) => Set(() => o.ScreenshotPath = v), "save the last frame as PNG (window only)"),
-        new("--data", "DIR", (o, v) => Set(() => o.DataPath = v), "the persistent data root"),
-        new("--log", "FILE", (o, v) => Set(() => o.LogPath = v), "also write the engine log to FILE"),
-        new("--streaming-assets", "DIR", (o, v) => Directory.Exists(v) ? Set(() => o.StreamingAssetsPath = v) : $"--streaming-assets: no such folder '{v}'",
+        new("--screenshot", "FILE", (o, v) => Directory.Exists(v) ? $"--screenshot: '{Shown(v)}' is a folder, not a file" : Set(() => o.ScreenshotPath = v),
+            "save the last frame as PNG (window only)"),
+        new("--data", "DIR", (o, v) => File.Exists(v) ? $"--data: '{Shown(v)}' is a file, not a folder" : Set(() => o.DataPath = v),
+            "the persistent data root"),
+        new("--log", "FILE", (o, v) => Directory.Exists(v) ? $"--log: '{Shown(v)}' is a folder, not a file" : Set(() => o.LogPath = v),
+            "also write the engine log to FILE"),
+        new("--streaming-assets", "DIR", (o, v) => Directory.Exists(v) ? Set(() => o.StreamingAssetsPath = v) : $"--streaming-assets: no such folder '{Shown(v)}'",
             "the packaged streaming assets"),
-        new("--package", "FILE", (o, v) => File.Exists(v) ? Set(() => o.PackagePath = v) : $"--package: no such file '{v}'",
+        new("--package", "FILE", (o, v) => File.Exists(v) ? Set(() => o.PackagePath = v) : $"--package: no such file '{Shown(v)}'",
             "read the packaged files from an application package"),
-        new("--split-package", "FILE", (o, v) => Set(() => o._splitPackagePaths.Add(v)), "add a split package (repeatable)"),
-        new("--content-url", "URL", (o, v) => IsWebUrl(v) ? Set(() => o.ContentUrl = v) : $"--content-url needs an http or https URL, got '{v}'",
+        new("--split-package", "FILE", (o, v) => File.Exists(v) ? Set(() => o._splitPackagePaths.Add(v)) : $"--split-package: no such file '{Shown(v)}'",
+            "add a split package (repeatable)"),
+        new("--content-url", "URL", (o, v) => IsWebUrl(v) ? Set(() => o.ContentUrl = v) : $"--content-url needs an http or https URL, got '{Shown(v)}'",
             "the content server's root URL"),
-        new("--scene", "NAME", (o, v) => Set(() => o.Scene = v), "the scene to start with"),
+        new("--scene", "NAME", (o, v) => HostScenes.Names.Contains(v) ? Set(() => o.Scene = v)
+            : $"--scene: unknown scene '{Shown(v)}'; known scenes: {string.Join(", ", HostScenes.Names)}", "the scene to start with"),
     ];
 
     /// <summary>The short form printed after a bad argument.</summary>
@@ -40,6 +45,9 @@ internal sealed partial class HostOptions
         apply();
         return null;
     }
+
+    /// <summary>A value as an error line shows it: a very long one is cut, so the reason stays one short line.</summary>
+    internal static string Shown(string value) => value.Length <= 120 ? value : value[..60] + "..." + $" ({value.Length} characters)";
 
     private static bool IsWebUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https");

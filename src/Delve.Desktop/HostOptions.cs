@@ -36,7 +36,7 @@ internal sealed partial class HostOptions
             var flag = FindFlag(args[i]);
             if (flag is null)
             {
-                error = $"unknown flag '{args[i]}'";
+                error = $"unknown flag '{Shown(args[i])}'";
                 return null;
             }
             string? value = null;

@@ -8,7 +8,7 @@ using Delve.Engine.Scenes;
 namespace Delve.Desktop;
 
 /// <summary>The game executable: parses the command line, opens the display, loads the first scene, runs frames.</summary>
-internal static class Program
+internal static partial class Program
 {
     private static int Main(string[] args)
     {
@@ -25,8 +25,14 @@ internal static class Program
             return 2;
         }
 
+        var failure = OpenLog(options, out var fileSink) ?? UseDataFolder(options);
+        using var _ = fileSink;
+        if (failure is not null)
+        {
+            Console.Error.WriteLine($"Delve.Desktop: {failure}");
+            return 2;
+        }
         Log.AddSink(new ConsoleLogSink());
-        using var fileSink = options.LogPath is null ? null : new FileLogSink(options.LogPath);
         if (fileSink is not null) Log.AddSink(fileSink);
 
         ConfigureEnvironment(options);
@@ -87,8 +93,6 @@ internal static class Program
     {
         AppEnvironment.Platform = PlatformKind.Desktop;
         AppEnvironment.IsEditor = false;
-        if (options.DataPath is not null) AppEnvironment.PersistentDataPath = Path.GetFullPath(options.DataPath);
-        Directory.CreateDirectory(AppEnvironment.PersistentDataPath);
         if (options.StreamingAssetsPath is not null) AppEnvironment.StreamingAssetsPath = Path.GetFullPath(options.StreamingAssetsPath);
         if (options.PackagePath is not null)
         {
