@@ -5,34 +5,39 @@ namespace Delve.Desktop;
 
 internal static partial class Program
 {
-    /// <summary>Opens the --log file; on failure returns the one-line reason naming the flag.</summary>
-    private static string? OpenLog(HostOptions options, out FileLogSink? sink)
+    /// <summary>Opens the --log file, if any; on failure gives the one-line reason naming the flag.</summary>
+    private static FileLogSink? OpenLog(HostOptions options, out string? failure)
     {
-        sink = null;
+        failure = null;
         if (options.LogPath is null) return null;
         try
         {
-            sink = new FileLogSink(options.LogPath);
-            return null;
+            return new FileLogSink(options.LogPath);
         }
         catch (Exception ex) when (IsPathFailure(ex))
         {
-            return $"--log: cannot write '{HostOptions.Shown(options.LogPath)}': {Reason(ex)}";
+            failure = $"--log: cannot write '{HostOptions.Shown(options.LogPath)}': {Reason(ex)}";
+            return null;
         }
     }
 
-    /// <summary>Makes the data folder; on failure returns the one-line reason naming the flag.</summary>
-    private static string? UseDataFolder(HostOptions options)
+    /// <summary>Makes the data folder and holds it for this process; on failure gives the one-line reason naming the flag.</summary>
+    private static DataFolderLock? HoldDataFolder(HostOptions options, out string? failure)
     {
+        failure = null;
         try
         {
             if (options.DataPath is not null) AppEnvironment.PersistentDataPath = Path.GetFullPath(options.DataPath);
             Directory.CreateDirectory(AppEnvironment.PersistentDataPath);
-            return null;
+            var held = DataFolderLock.TryTake(AppEnvironment.PersistentDataPath);
+            if (held is null)
+                failure = $"--data: the data folder '{HostOptions.Shown(AppEnvironment.PersistentDataPath)}' is in use by another running game; close it or pick another --data";
+            return held;
         }
         catch (Exception ex) when (IsPathFailure(ex))
         {
-            return $"--data: cannot use '{HostOptions.Shown(options.DataPath ?? AppEnvironment.PersistentDataPath)}' as the data folder: {Reason(ex)}";
+            failure = $"--data: cannot use '{HostOptions.Shown(options.DataPath ?? AppEnvironment.PersistentDataPath)}' as the data folder: {Reason(ex)}";
+            return null;
         }
     }
 

@@ -25,8 +25,8 @@ internal static partial class Program
             return 2;
         }
 
-        var failure = OpenLog(options, out var fileSink) ?? UseDataFolder(options);
-        using var _ = fileSink;
+        using var fileSink = OpenLog(options, out var failure);
+        using var dataLock = failure is null ? HoldDataFolder(options, out failure) : null;
         if (failure is not null)
         {
             Console.Error.WriteLine($"Delve.Desktop: {failure}");
