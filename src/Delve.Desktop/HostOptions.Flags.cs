@@ -11,7 +11,7 @@ internal sealed partial class HostOptions
     // The parser and --help both read this table: a new flag is one entry here.
     private static readonly Flag[] s_flags =
     [
-        new("--headless", null, (o, _) => { o.Headless = true; return null; }, "run without a window (no display needed)"),
+        new("--headless", null, (o, _) => Set(() => o.Headless = true), "run without a window (no display needed)"),
         new("--frames", "N", (o, v) => int.TryParse(v, out var n) && n > 0 ? Set(() => o.Frames = n) : $"--frames needs a positive whole number, got '{Shown(v)}'",
             "quit after N frames"),
         new("--screenshot", "FILE", (o, v) => Directory.Exists(v) ? $"--screenshot: '{Shown(v)}' is a folder, not a file" : Set(() => o.ScreenshotPath = v),
