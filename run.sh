@@ -7,19 +7,35 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/prereqs.sh
 ensure_prereqs
+# Without a display the window library fails inside its own start-up; say so before building anything.
+if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* && " $* " != *" --help "* && " $* " != *" -h "* ]]; then
+  echo "run.sh: cannot open a window (DISPLAY is not set); use --headless or run under a display, e.g. on a virtual screen: xvfb-run -a ./run.sh $*" >&2
+  exit 1
+fi
 # The game runs as players get it: a Release build unless CONFIG names another.
 export CONFIG="${CONFIG:-Release}"
 ./build.sh >/dev/null
 
 args=("$@")
 server_pid=""
+game_pid=""
+port_file=""
+# Whatever ends the run (the game's exit, a failure, SIGTERM, Ctrl+C), stop what was started and wait for it.
+stop_started() {
+  local pid
+  for pid in $game_pid $server_pid; do kill "$pid" 2>/dev/null || true; done
+  for pid in $game_pid $server_pid; do wait "$pid" 2>/dev/null || true; done
+  [ -z "$port_file" ] || rm -f "$port_file"
+}
+trap stop_started EXIT
+trap 'exit 143' TERM
+trap 'exit 130' INT
 if [[ " $* " != *" --content-url "* ]] && [ -d artifacts/ContentServer ]; then
   port_file="$(mktemp)"
   rm -f "$port_file"
   dotnet "tools/Delve.Tools.ContentServer/bin/${CONFIG:-Debug}/net10.0/Delve.Tools.ContentServer.dll" \
     --root artifacts/ContentServer --port 0 --port-file "$port_file" >/dev/null &
   server_pid=$!
-  trap 'kill "$server_pid" 2>/dev/null || true; rm -f "$port_file"' EXIT
   for _ in $(seq 1 100); do
     [ -s "$port_file" ] && break
     kill -0 "$server_pid" 2>/dev/null || { echo "run.sh: the content server did not start" >&2; exit 1; }
@@ -28,4 +44,10 @@ if [[ " $* " != *" --content-url "* ]] && [ -d artifacts/ContentServer ]; then
   [ -s "$port_file" ] || { echo "run.sh: the content server did not report its port" >&2; exit 1; }
   args+=(--content-url "http://127.0.0.1:$(cat "$port_file")/")
 fi
-bash scripts/start-game.sh "${args[@]}"
+# In the background so a signal to this script reaches its trap at once instead of after the game.
+bash scripts/start-game.sh "${args[@]}" &
+game_pid=$!
+status=0
+wait "$game_pid" || status=$?
+game_pid=""
+exit "$status"

@@ -40,7 +40,8 @@ public sealed class MainGame : Component
 
     protected override void OnGui()
     {
-        DebugGui.Box(40, 90, 620, 200, new Color32(40, 70, 60));
+        // Left of the resource manager's overlay (x 500 to 900), which has a fixed place: both stay readable.
+        DebugGui.Box(40, 90, 440, 200, new Color32(40, 70, 60));
         DebugGui.Label(60, 106, "Game stage", 30);
         var y = 150;
         foreach (var (name, md5) in ToolEngine.LoadedDllMd5Map)

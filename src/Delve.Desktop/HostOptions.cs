@@ -1,132 +1,66 @@
 namespace Delve.Desktop;
 
 /// <summary>The host's command line, checked once.</summary>
-internal sealed class HostOptions
+internal sealed partial class HostOptions
 {
-    public bool Headless { get; private init; }
+    public bool Headless { get; private set; }
 
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
-    public int Frames { get; private init; }
+    public int Frames { get; private set; }
 
-    public string? ScreenshotPath { get; private init; }
+    public string? ScreenshotPath { get; private set; }
 
-    public string? DataPath { get; private init; }
+    public string? DataPath { get; private set; }
 
-    public string? LogPath { get; private init; }
+    public string? LogPath { get; private set; }
 
-    public string? StreamingAssetsPath { get; private init; }
+    public string? StreamingAssetsPath { get; private set; }
 
-    public string? PackagePath { get; private init; }
+    public string? PackagePath { get; private set; }
 
-    public IReadOnlyList<string> SplitPackagePaths { get; private init; } = [];
+    public IReadOnlyList<string> SplitPackagePaths => _splitPackagePaths;
 
-    public string? ContentUrl { get; private init; }
+    public string? ContentUrl { get; private set; }
 
     /// <summary>The scene to start with.</summary>
-    public string? Scene { get; private init; }
+    public string? Scene { get; private set; }
 
-    public const string Usage =
-        "usage: Delve.Desktop [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--log FILE]\n" +
-        "                     [--streaming-assets DIR] [--package FILE] [--split-package FILE]... [--content-url URL] [--scene NAME]";
+    private readonly List<string> _splitPackagePaths = [];
 
     /// <summary>Parses the arguments; on a bad one returns null with a one-line error naming the flag.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
-        bool headless = false;
-        int frames = 0;
-        string? screenshot = null, data = null, log = null, streaming = null, package = null, contentUrl = null, scene = null;
-        var splits = new List<string>();
-
+        var options = new HostOptions();
         for (var i = 0; i < args.Count; i++)
         {
-            var flag = args[i];
-            string? Value()
+            var flag = FindFlag(args[i]);
+            if (flag is null)
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                error = $"unknown flag '{Shown(args[i])}'";
+                return null;
             }
-
-            switch (flag)
+            string? value = null;
+            if (flag.Value is not null)
             {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--frames":
-                    var n = Value();
-                    if (n is null || !int.TryParse(n, out frames) || frames <= 0)
-                    {
-                        error = $"--frames needs a positive whole number, got '{n ?? ""}'";
-                        return null;
-                    }
-                    break;
-                case "--screenshot":
-                case "--data":
-                case "--log":
-                case "--streaming-assets":
-                case "--package":
-                case "--split-package":
-                case "--content-url":
-                case "--scene":
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v))
-                    {
-                        error = $"{flag} needs a value";
-                        return null;
-                    }
-                    switch (flag)
-                    {
-                        case "--screenshot": screenshot = v; break;
-                        case "--data": data = v; break;
-                        case "--log": log = v; break;
-                        case "--streaming-assets": streaming = v; break;
-                        case "--package": package = v; break;
-                        case "--split-package": splits.Add(v); break;
-                        case "--content-url":
-                            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-                            {
-                                error = $"--content-url needs an http or https URL, got '{v}'";
-                                return null;
-                            }
-                            contentUrl = v;
-                            break;
-                        default: scene = v; break;
-                    }
-                    break;
-                default:
-                    error = $"unknown flag '{flag}'";
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    error = $"{flag.Name} needs a value";
                     return null;
+                }
             }
+            error = flag.Apply(options, value ?? "");
+            if (error is not null) return null;
         }
 
-        if (screenshot is not null && headless)
-        {
-            error = "--screenshot needs a window; it cannot be used with --headless";
-            return null;
-        }
-        if (package is not null && !File.Exists(package))
-        {
-            error = $"--package: no such file '{package}'";
-            return null;
-        }
-        if (streaming is not null && !Directory.Exists(streaming))
-        {
-            error = $"--streaming-assets: no such folder '{streaming}'";
-            return null;
-        }
+        error = options.CheckTogether();
+        return error is null ? options : null;
+    }
 
-        return new HostOptions
-        {
-            Headless = headless,
-            Frames = frames,
-            ScreenshotPath = screenshot,
-            DataPath = data,
-            LogPath = log,
-            StreamingAssetsPath = streaming,
-            PackagePath = package,
-            SplitPackagePaths = splits,
-            ContentUrl = contentUrl,
-            Scene = scene,
-        };
+    // Rules that span flags, checked once all are read.
+    private string? CheckTogether()
+    {
+        if (ScreenshotPath is not null && Headless) return "--screenshot needs a window; it cannot be used with --headless";
+        return null;
     }
 }

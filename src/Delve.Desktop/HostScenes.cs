@@ -16,15 +16,24 @@ internal static class HostScenes
     /// <summary>The game stage: its boot component loads "Game.Runtime" and hands over to the main logic.</summary>
     public const string GameStageScene = "GameStage";
 
-    public static void Register(HostOptions options)
+    // One line per scene: its name for --scene and scene loads, and what builds it.
+    private static readonly (string Name, Action<Scene> Build)[] s_scenes =
+    [
+        ("Boot", _ => new SceneObject("Placeholder").AddComponent<PlaceholderView>()),
+        (UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>()),
+        (GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>()),
+        ("Dungeon", _ => Dungeon.DungeonLevel.Build()),
+        (Samples.CharacterCourseScene.Name, Samples.CharacterCourseScene.Build),
+        (Samples.OrbitCourseScene.Name, Samples.OrbitCourseScene.Build),
+        (Samples.InstancingScene.Name, Samples.InstancingScene.Build),
+    ];
+
+    /// <summary>The names of the host's scenes, in registration order.</summary>
+    public static IEnumerable<string> Names => s_scenes.Select(s => s.Name);
+
+    public static void Register()
     {
-        SceneManager.Register("Boot", _ => new SceneObject("Placeholder").AddComponent<PlaceholderView>());
-        SceneManager.Register(UpdateStageScene, _ => new SceneObject("HotfixUpdateEntry").AddComponent<HotfixUpdateEntry>());
-        SceneManager.Register(GameStageScene, _ => new SceneObject("HotFixMainEntry").AddComponent<HotFixMainEntry>());
-        SceneManager.Register("Dungeon", _ => Dungeon.DungeonLevel.Build());
-        SceneManager.Register(Samples.CharacterCourseScene.Name, Samples.CharacterCourseScene.Build);
-        SceneManager.Register(Samples.OrbitCourseScene.Name, Samples.OrbitCourseScene.Build);
-        SceneManager.Register(Samples.InstancingScene.Name, Samples.InstancingScene.Build);
+        foreach (var (name, build) in s_scenes) SceneManager.Register(name, build);
     }
 
     /// <summary>Shows the game's name until the boot stages take over.</summary>

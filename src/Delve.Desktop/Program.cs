@@ -8,13 +8,13 @@ using Delve.Engine.Scenes;
 namespace Delve.Desktop;
 
 /// <summary>The game executable: parses the command line, opens the display, loads the first scene, runs frames.</summary>
-internal static class Program
+internal static partial class Program
 {
     private static int Main(string[] args)
     {
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.Help);
             return 0;
         }
         var options = HostOptions.Parse(args, out var error);
@@ -25,8 +25,14 @@ internal static class Program
             return 2;
         }
 
+        using var fileSink = OpenLog(options, out var failure);
+        using var dataLock = failure is null ? HoldDataFolder(options, out failure) : null;
+        if (failure is not null)
+        {
+            Console.Error.WriteLine($"Delve.Desktop: {failure}");
+            return 2;
+        }
         Log.AddSink(new ConsoleLogSink());
-        using var fileSink = options.LogPath is null ? null : new FileLogSink(options.LogPath);
         if (fileSink is not null) Log.AddSink(fileSink);
 
         ConfigureEnvironment(options);
@@ -45,7 +51,7 @@ internal static class Program
         using (backend)
         {
             World.Reset(backend: backend);
-            HostScenes.Register(options);
+            HostScenes.Register();
             SceneManager.LoadScene(options.Scene ?? HostScenes.FirstScene);
             return Run(options, backend);
         }
@@ -87,8 +93,6 @@ internal static class Program
     {
         AppEnvironment.Platform = PlatformKind.Desktop;
         AppEnvironment.IsEditor = false;
-        if (options.DataPath is not null) AppEnvironment.PersistentDataPath = Path.GetFullPath(options.DataPath);
-        Directory.CreateDirectory(AppEnvironment.PersistentDataPath);
         if (options.StreamingAssetsPath is not null) AppEnvironment.StreamingAssetsPath = Path.GetFullPath(options.StreamingAssetsPath);
         if (options.PackagePath is not null)
         {
@@ -96,7 +100,6 @@ internal static class Program
             AppEnvironment.DataPath = AppEnvironment.PackagePath;
         }
         AppEnvironment.SplitPackagePaths = options.SplitPackagePaths.Select(Path.GetFullPath).ToArray();
-        HostSettings.ContentUrl = options.ContentUrl;
         ResourceManager.UpdateSettings.ContentUrl = options.ContentUrl;
     }
 }

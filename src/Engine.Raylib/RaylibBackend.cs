@@ -18,6 +18,7 @@ public sealed partial class RaylibBackend : IDisplayBackend, IInputSource
     /// <exception cref="InvalidOperationException">No window could be created (no display).</exception>
     public RaylibBackend(int width, int height, string title, int targetFps = 60)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib_cs.Raylib.InitWindow(width, height, title);

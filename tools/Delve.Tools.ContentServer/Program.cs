@@ -2,6 +2,7 @@
 // Port 0 (the default) picks a free port; --port-file receives the chosen port once the server listens.
 //   Delve.Tools.ContentServer keygen --private FILE --public FILE
 //   Delve.Tools.ContentServer publish --archive DIR --version N --from BUILT_DIR --key PRIVATE_KEY_FILE
+using System.Runtime.InteropServices;
 using Delve.Tools.ContentServer;
 
 if (args.Length > 0 && args[0] is "keygen" or "publish") return PublishCommand.Run(args);
@@ -52,8 +53,15 @@ await using (server)
     if (portFile is not null) File.WriteAllText(portFile, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
     Console.WriteLine("serving " + server.Root + " at " + server.BaseUrl);
     using var stop = new CancellationTokenSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+    // The web host claims SIGTERM and SIGINT for its own lifetime, which this loop never waits on: take them
+    // here so `kill PID` and Ctrl+C end the process, not just the listener.
+    void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stop.Cancel();
+    }
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
     try
     {
         await Task.Delay(Timeout.Infinite, stop.Token);

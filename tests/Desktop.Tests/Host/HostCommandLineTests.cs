@@ -38,6 +38,67 @@ public sealed class HostCommandLineTests
         Assert.Contains(named, first);
     }
 
+    [Theory]
+    [InlineData("--data {file}", "--data")] // a file where the data folder should be
+    [InlineData("--data {long}", "--data")] // a path the file system refuses
+    [InlineData("--log {dir}", "--log")] // a folder where the log file should be
+    [InlineData("--log {long}", "--log")]
+    [InlineData("--screenshot {dir}", "--screenshot")]
+    [InlineData("--split-package {missing}", "--split-package")]
+    [InlineData("--scene NoSuchScene", "--scene")]
+    public void UnusablePathsAndNamesGiveAOneLineErrorNamingTheFlagAndExitTwo(string args, string named)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.Combine("a-file"), "");
+        Directory.CreateDirectory(dir.Combine("a-folder"));
+        var values = new Dictionary<string, string>
+        {
+            ["{file}"] = dir.Combine("a-file"),
+            ["{dir}"] = dir.Combine("a-folder"),
+            ["{missing}"] = dir.Combine("missing.apk"),
+            ["{long}"] = dir.Combine(new string('x', 100_000)),
+        };
+        var argv = args.Split(' ').Select(a => values.GetValueOrDefault(a, a));
+        // Headless unless a window is the point: the check must come before any window opens.
+        string[] common = named == "--screenshot" ? ["--frames", "5"] : ["--headless", "--frames", "5"];
+        if (named != "--data") common = [.. common, "--data", dir.Combine("d")];
+
+        var (code, _, error) = HostProcess.Run([.. common, .. argv]);
+
+        Assert.True(code == 2, $"exit {code}: {error[..Math.Min(error.Length, 2000)]}");
+        var first = error.Split('\n')[0];
+        Assert.StartsWith("Delve.Desktop: " + named, first);
+        Assert.True(first.Length < 400, "the reason is not one short line: " + first[..Math.Min(first.Length, 400)]);
+        Assert.DoesNotContain("Unhandled exception", error);
+    }
+
+    [Fact]
+    public void UnknownSceneListsTheKnownScenes()
+    {
+        var (code, _, error) = HostProcess.Run("--headless", "--scene", "NoSuchScene");
+        Assert.Equal(2, code);
+        var first = error.Split('\n')[0];
+        Assert.Contains("'NoSuchScene'", first);
+        foreach (var scene in new[] { "UpdateStage", "GameStage", "Dungeon" }) Assert.Contains(scene, first);
+    }
+
+    [Theory]
+    [InlineData(null)] // no desktop session at all
+    [InlineData("")]
+    [InlineData(":987")] // a display nobody serves
+    public void WithoutADisplayTheWindowFailsWithOneLineAndExitOne(string? display)
+    {
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+
+        var (code, _, error) = HostProcess.RunWith(environment, "--scene", "Boot", "--frames", "10", "--data", dir.Combine("d"));
+
+        Assert.True(code == 1, $"exit {code}: {error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Delve.Desktop:", StringComparison.Ordinal));
+        Assert.Contains("cannot open a window", line);
+        Assert.Contains("use --headless or run under a display", line);
+    }
+
     [Fact]
     public void WindowScreenshotIsWrittenAndNotBlank()
     {

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Delve.Testing;
+
+namespace Desktop.Tests.Host;
+
+/// <summary>./run.sh as a player starts it: it builds, starts the content server and the game, and leaves nothing running.</summary>
+public sealed class RunScriptTests : IDisposable
+{
+    private const string Marker = "DELVE_RUN_SCRIPT_TEST";
+
+    private readonly TempFolder _dir = new();
+    private readonly string _mark = Guid.NewGuid().ToString("N");
+
+    public void Dispose()
+    {
+        // A failing case must not leave its game or server behind for the next one.
+        foreach (var pid in RepoTree.ProcessesMarkedWith(Marker, _mark))
+        {
+            try
+            {
+                Process.GetProcessById(pid).Kill();
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+            }
+        }
+        _dir.Dispose();
+    }
+
+    private Process Start(string? display, params string[] args)
+    {
+        // Output goes to files: a process left behind would hold a pipe open and hang the reader.
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = RepoTree.Root };
+        foreach (var a in new[] { "-c", "exec bash run.sh \"$@\" >\"$0.out\" 2>\"$0.err\"", _dir.Combine("script") }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Every process the script starts inherits the marker, so the ones still alive afterwards can be found.
+        psi.Environment[Marker] = _mark;
+        psi.Environment["CONFIG"] = RepoTree.Config;
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        return Process.Start(psi)!;
+    }
+
+    private (int Code, string Error) Finish(Process script)
+    {
+        RepoTree.WaitOrKill(script, 240_000, "run.sh");
+        return (script.ExitCode, File.ReadAllText(_dir.Combine("script.err")));
+    }
+
+    public static TheoryData<string, int> Endings => new()
+    {
+        { "--frames 30", 0 }, // the game reaches its frame limit
+        { "--frames 0", 2 }, // the game refuses its arguments at once
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void NothingTheScriptStartedOutlivesTheGame(string frames, int expected)
+    {
+        using var script = Start(null, ["--headless", .. frames.Split(' '), "--data", _dir.Combine("data"), "--log", _dir.Combine("run.log")]);
+        var (code, error) = Finish(script);
+
+        Assert.True(code == expected, $"run.sh exit {code}: {error}");
+        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+    }
+
+    [Fact]
+    public void TerminatingTheScriptStopsTheGameAndTheServer()
+    {
+        var log = _dir.Combine("run.log");
+        using var script = Start(null, "--headless", "--data", _dir.Combine("data"), "--log", log);
+        // The game writes its log once it runs; the server is up before the game starts.
+        for (var i = 0; i < 2400 && !script.HasExited && !(File.Exists(log) && new FileInfo(log).Length > 0); i++) Thread.Sleep(100);
+        Assert.False(script.HasExited, "run.sh ended before the game ran");
+        Assert.True(RepoTree.ProcessesMarkedWith(Marker, _mark).Count >= 3, "script, server and game should be running");
+
+        RepoTree.Signal(script.Id, 15);
+
+        RepoTree.WaitOrKill(script, 30_000, "run.sh, told to stop,");
+        Assert.NotEqual(0, script.ExitCode);
+        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void WithoutADisplayTheScriptSaysHowToRunOnAVirtualScreen(string? display)
+    {
+        using var script = Start(display, "--frames", "10", "--data", _dir.Combine("data"));
+        var (code, error) = Finish(script);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot open a window", StringComparison.Ordinal));
+        Assert.Contains("use --headless or run under a display", line);
+        Assert.Contains("xvfb-run -a ./run.sh", line);
+        Assert.False(Directory.Exists(_dir.Combine("data")), "the game was started without a display");
+    }
+}
