@@ -6,13 +6,14 @@ cd "$(dirname "$0")"
 source scripts/prereqs.sh
 ensure_prereqs
 ./build.sh
+ensure_display
 
 results="$(mktemp -d)"
 status=0
 for proj in tests/*.Tests/*.csproj; do
   name="$(basename "$proj" .csproj)"
   echo "== $name"
-  if ! run_with_display dotnet test "$proj" --no-build -c "${CONFIG:-Debug}" --nologo -v q \
+  if ! dotnet test "$proj" --no-build -c "${CONFIG:-Debug}" --nologo -v q \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results" ; then
     status=1
   fi

@@ -22,11 +22,24 @@ ensure_prereqs() {
   fi
 }
 
-# Runs a command with a display: the current one, else a private Xvfb server.
-run_with_display() {
-  if [ -n "${DISPLAY:-}" ] || ! command -v xvfb-run >/dev/null; then
-    "$@"
-  else
-    xvfb-run -a -s "-screen 0 1280x720x24" "$@"
-  fi
+# Gives this shell a private virtual display for the rest of its run unless it has one: Xvfb picks a free
+# display number itself (-displayfd), so runs side by side never share or steal one, and the server stops
+# with the shell. Without Xvfb it does nothing and window tests report that no display is there.
+ensure_display() {
+  [ -n "${DISPLAY:-}" ] && return 0
+  command -v Xvfb >/dev/null || return 0
+  local numfile
+  numfile="$(mktemp)"
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+  XVFB_PID=$!
+  trap 'kill "$XVFB_PID" 2>/dev/null || true; wait "$XVFB_PID" 2>/dev/null || true' EXIT
+  trap 'exit 143' TERM
+  trap 'exit 130' INT
+  for _ in $(seq 1 100); do
+    [ -s "$numfile" ] && break
+    kill -0 "$XVFB_PID" 2>/dev/null || break
+    sleep 0.05
+  done
+  if [ -s "$numfile" ]; then export DISPLAY=":$(tr -d '[:space:]' < "$numfile")"; else echo "Xvfb did not start" >&2; fi
+  rm -f "$numfile"
 }
