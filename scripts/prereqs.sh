@@ -30,7 +30,8 @@ ensure_display() {
   command -v Xvfb >/dev/null || return 0
   local numfile
   numfile="$(mktemp)"
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+  # -noreset: an X server resets when its last client leaves, and a window opened during that reset fails.
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp -noreset 3>"$numfile" >/dev/null 2>&1 &
   XVFB_PID=$!
   trap 'kill "$XVFB_PID" 2>/dev/null || true; wait "$XVFB_PID" 2>/dev/null || true' EXIT
   trap 'exit 143' TERM
