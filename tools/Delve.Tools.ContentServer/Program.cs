@@ -50,11 +50,10 @@ catch (Exception ex) when (ex is DirectoryNotFoundException or IOException)
 }
 await using (server)
 {
-    if (portFile is not null) File.WriteAllText(portFile, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    Console.WriteLine("serving " + server.Root + " at " + server.BaseUrl);
     using var stop = new CancellationTokenSource();
     // The web host claims SIGTERM and SIGINT for its own lifetime, which this loop never waits on: take them
-    // here so `kill PID` and Ctrl+C end the process, not just the listener.
+    // here so `kill PID` and Ctrl+C end the process, not just the listener. Taken before the port is announced,
+    // so a caller that signals as soon as it reads the port never meets the default handling.
     void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -62,6 +61,14 @@ await using (server)
     }
     using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    if (portFile is not null)
+    {
+        // Written whole, then renamed: a reader polling the file never sees half a number.
+        var partial = portFile + ".partial";
+        File.WriteAllText(partial, server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(partial, portFile, overwrite: true);
+    }
+    Console.WriteLine("serving " + server.Root + " at " + server.BaseUrl);
     try
     {
         await Task.Delay(Timeout.Infinite, stop.Token);
