@@ -36,12 +36,18 @@ public sealed partial class RaylibBackend : IRenderDevice
     {
         public RlShader Shader;
         public readonly Dictionary<int, int> Locations = [];
+        // The GL program keeps uniform values between draws, so the point-light arrays go up once per change.
+        public int PointLightVersion = -1;
     }
 
     private static readonly int s_viewPosition = ShaderProperty.ToId("_ViewPosition");
     private static readonly int s_lightDirection = ShaderProperty.ToId("_LightDirection");
     private static readonly int s_fogColor = ShaderProperty.ToId("_FogColor");
     private static readonly int s_fogDistance = ShaderProperty.ToId("_FogDistance");
+    private static readonly int s_lightIntensity = ShaderProperty.ToId("_LightIntensity");
+    private static readonly int s_pointLightCount = ShaderProperty.ToId("_PointLightCount");
+    private static readonly int s_pointLightPositionRange = ShaderProperty.ToId("_PointLightPositionRange");
+    private static readonly int s_pointLightColor = ShaderProperty.ToId("_PointLightColor");
 
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -87,6 +93,8 @@ public sealed partial class RaylibBackend : IRenderDevice
         SetVector(variant, s_lightDirection, new Vector4(_view.LightDirection, 0f), ShaderUniformDataType.Vec3);
         SetVector(variant, s_fogColor, _view.FogColor.ToVector4(), ShaderUniformDataType.Vec4);
         SetVector(variant, s_fogDistance, new Vector4(_view.FogDistance, 0, 0, 0), ShaderUniformDataType.Float);
+        SetVector(variant, s_lightIntensity, new Vector4(_view.LightIntensity, 0, 0, 0), ShaderUniformDataType.Float);
+        SetPointLights(variant, _view.PointLights);
         // The colour defaults to white, so a material without one is not drawn black.
         SetVector(variant, ShaderProperty.BaseColor, Vector4.One, ShaderUniformDataType.Vec4);
         ApplyProperties(variant, material.Properties);
@@ -134,6 +142,25 @@ public sealed partial class RaylibBackend : IRenderDevice
         {
             SetVector(variant, ShaderProperty.BaseColor, legacy.Value, ShaderUniformDataType.Vec4);
         }
+    }
+
+    private static unsafe void SetPointLights(ShaderVariant variant, PointLightSet? lights)
+    {
+        if (lights is null || variant.PointLightVersion == lights.Version) return;
+        variant.PointLightVersion = lights.Version;
+        var count = lights.Count;
+        var countLoc = Location(variant, s_pointLightCount);
+        if (countLoc >= 0) Raylib_cs.Raylib.SetShaderValue(variant.Shader, countLoc, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        SetVectors(variant, s_pointLightPositionRange, lights.PositionsAndRanges);
+        SetVectors(variant, s_pointLightColor, lights.Colors);
+    }
+
+    private static unsafe void SetVectors(ShaderVariant variant, int id, ReadOnlySpan<Vector4> values)
+    {
+        var loc = Location(variant, id);
+        if (loc < 0) return;
+        fixed (Vector4* p = values) Raylib_cs.Raylib.SetShaderValueV(variant.Shader, loc, p, ShaderUniformDataType.Vec4, values.Length);
     }
 
     private static unsafe void SetVector(ShaderVariant variant, int id, Vector4 value, ShaderUniformDataType type)

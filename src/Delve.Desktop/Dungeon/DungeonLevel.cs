@@ -68,6 +68,8 @@ public sealed class DungeonLevel
         }
 
         SceneLighting.FogDistance = 45f;
+        // Underground the scene light is only a dim fill; the rooms' lamps do the lighting.
+        SceneLighting.LightIntensity = 0.35f;
         var box = Mesh.CreateBox(Vector3.One, "DungeonBox");
         // Flagstones: an 8 × 8 checker stretched over each floor box, tinted by the floor's colour.
         var flagstones = Texture.CreateChecker("Flagstones", 64, 8, new Color32(255, 255, 255), new Color32(200, 196, 186));
@@ -77,7 +79,7 @@ public sealed class DungeonLevel
         {
             var (template, data) = templates[Layout[i].Template];
             rooms[i] = BuildRoom(template, data, Layout[i].Position, box, flagstones, masonry);
-            BuildCeilingAndLamp(template, Layout[i].Position, box, masonry);
+            BuildCeilingAndLamp(template, Layout[i].Position, box, masonry, LampColors[i % LampColors.Length]);
         }
 
         var layout = new SceneObject("DungeonLayout").AddComponent<PrecomputedVisibilityDungeonLayout>();
@@ -136,6 +138,19 @@ public sealed class DungeonLevel
             $"fixed layout: {rooms.Length} rooms, {Connections.Length} links, stride {stride}");
     }
 
+    /// <summary>Reach of a room's lamp: its floor's corners, not far into the next room.</summary>
+    public const float LampRange = 8.5f;
+
+    /// <summary>Each room's lamp, by placement: warm flames of a few kinds, so neighbouring rooms differ.</summary>
+    private static readonly ColorRgba[] LampColors =
+    [
+        new(1f, 0.72f, 0.4f),
+        new(1f, 0.6f, 0.3f),
+        new(1f, 0.82f, 0.55f),
+        new(1f, 0.55f, 0.35f),
+        new(0.95f, 0.7f, 0.5f),
+    ];
+
     /// <summary>Height of the rooms' walls, where their ceilings sit.</summary>
     public const float CeilingHeight = 4f;
 
@@ -143,7 +158,7 @@ public sealed class DungeonLevel
     /// A ceiling over the room's bounds and a lamp on a bracket, both outside the room's own objects: the baked data
     /// numbers the room's renderers, and neither may hide anything.
     /// </summary>
-    private static void BuildCeilingAndLamp(DungeonRoomTemplate template, Vector3 position, Mesh box, Texture masonry)
+    private static void BuildCeilingAndLamp(DungeonRoomTemplate template, Vector3 position, Mesh box, Texture masonry, ColorRgba lampColor)
     {
         // The ceiling spans what the floors cover.
         var min = new Vector3(float.MaxValue);
@@ -161,14 +176,20 @@ public sealed class DungeonLevel
         drawer.Mesh = box;
         drawer.Material = new Material(name: "Ceiling") { Color = new ColorRgba(0.32f, 0.3f, 0.28f), MainTexture = masonry };
 
-        // The renderer has one scene-wide light: each room's lamp is a glowing body, drawn unlit.
+        // The lamp's body glows unlit; its point light, just below it, lights the room around it.
         var lamp = new SceneObject(template.name + "_Lamp");
         lamp.Transform.Position = position + new Vector3(0, CeilingHeight - 0.5f, 0);
         lamp.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
         var glow = lamp.AddComponent<MeshDrawer>();
         glow.Mesh = box;
-        glow.Material = new Material(name: "Lamp") { Color = new ColorRgba(1f, 0.78f, 0.4f) };
+        glow.Material = new Material(name: "Lamp") { Color = lampColor };
         glow.Material.EnableKeyword("UNLIT");
+        var light = new SceneObject(template.name + "_LampLight");
+        light.Transform.Position = lamp.Transform.Position - new Vector3(0, 0.3f, 0);
+        var pointLight = light.AddComponent<PointLight>();
+        pointLight.Color = lampColor;
+        pointLight.Range = LampRange;
+        pointLight.Intensity = 2.6f;
         var chain = new SceneObject(template.name + "_LampChain");
         chain.Transform.Position = position + new Vector3(0, CeilingHeight - 0.15f, 0);
         chain.Transform.LocalScale = new Vector3(0.05f, 0.4f, 0.05f);

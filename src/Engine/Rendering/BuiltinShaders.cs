@@ -23,7 +23,7 @@ internal static class BuiltinShaders
         }
         """;
 
-    public const string LitFragment = """
+    public static readonly string LitFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -34,6 +34,10 @@ internal static class BuiltinShaders
         uniform vec3 _LightDirection;
         uniform vec4 _FogColor;
         uniform float _FogDistance;
+        uniform float _LightIntensity;
+        uniform int _PointLightCount;
+        uniform vec4 _PointLightPositionRange[{{PointLightSet.Capacity}}];
+        uniform vec4 _PointLightColor[{{PointLightSet.Capacity}}];
         out vec4 finalColor;
         void main()
         {
@@ -43,7 +47,17 @@ internal static class BuiltinShaders
             // A dimmer fill from the opposite horizontal direction keeps walls facing away from the key readable.
             vec3 fill = normalize(vec3(-key.x, 0.35, -key.z));
             float light = 0.42 + 0.55 * max(dot(n, key), 0.0) + 0.3 * max(dot(n, fill), 0.0);
-            vec3 lit = albedo.rgb * light;
+            vec3 lamps = vec3(0.0);
+            for (int i = 0; i < _PointLightCount; i++)
+            {
+                vec3 toLight = _PointLightPositionRange[i].xyz - fragWorld;
+                float d = length(toLight);
+                float range = _PointLightPositionRange[i].w;
+                // (1 - (d/r)^2)^2 reaches zero with zero slope at the range, so a light's edge shows no ring.
+                float edge = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
+                lamps += _PointLightColor[i].rgb * (edge * edge) * max(dot(n, toLight / max(d, 0.0001)), 0.0);
+            }
+            vec3 lit = albedo.rgb * (light * _LightIntensity + lamps);
         #ifdef UNLIT
             lit = albedo.rgb;
         #endif

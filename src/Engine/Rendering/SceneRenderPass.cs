@@ -39,8 +39,9 @@ public sealed class SceneRenderPass : IRenderPass
         Planes.ExtractFrustum(view * projection, _frustum);
 
         var device = backend as IRenderDevice;
+        SceneLighting.PointLights.Refresh();
         device?.BeginScene(new SceneView(view, projection, camera.Transform.Position,
-            SceneLighting.LightDirection, SceneLighting.FogColor, SceneLighting.FogDistance));
+            SceneLighting.LightDirection, SceneLighting.FogColor, SceneLighting.FogDistance, SceneLighting.LightIntensity, SceneLighting.PointLights));
         var culled = RenderPipeline.BeginCamera(camera, device);
 
         int drawCalls = 0, drawn = 0, suppressed = 0, outside = 0;

@@ -91,6 +91,61 @@ public sealed class DungeonWindowTests
         }
     }
 
+    [Fact]
+    public void FloorBeneathTheHallLampIsLitByItAndDarkWithTheLampsOff()
+    {
+        HostProcess.RequireDisplay();
+        using var backend = new RaylibBackend(800, 450, "dungeon test");
+        try
+        {
+            World.Reset(backend: backend);
+            var level = DungeonLevel.Build();
+            SceneObject.Find("DungeonOverlay")!.SetActive(false);
+            // From the hall's west end, looking east and down at the open floor under the hall's lamp.
+            level.Camera.GetComponent<FreeCamera>()!.Place(new Vector3(-3f, 2.2f, 0.5f), 90f, 30f);
+            World.StepFrames(2);
+            var lamps = DungeonLevel.Layout.Select(p => SceneObject.Find(p.Template + "_LampLight")?.GetComponent<PointLight>()).ToList();
+            Assert.All(lamps, Assert.NotNull);
+
+            var spot = ScreenPoint(level.Camera, backend, new Vector3(1.5f, 0f, 0.5f));
+            var lit = Brightness(Render(backend, level, "hall-lamp-on").Pixels, backend.CapturedWidth, spot);
+            foreach (var lamp in lamps) lamp!.Enabled = false;
+            var dark = Brightness(Render(backend, level, "hall-lamp-off").Pixels, backend.CapturedWidth, spot);
+
+            Assert.True(dark > 8, $"with the lamps off the floor is black ({dark:F1}); the scene light should still show it");
+            Assert.True(lit > dark * 2f, $"the lamp hardly lights the floor beneath it: {lit:F1} lit against {dark:F1} dark");
+        }
+        finally
+        {
+            World.Reset();
+        }
+    }
+
+    /// <summary>The pixel a world point falls on, top row first; fails when the point is off screen.</summary>
+    private static (int X, int Y) ScreenPoint(Camera camera, RaylibBackend backend, Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), camera.ViewMatrix * camera.ProjectionMatrix(backend.Width / (float)backend.Height));
+        var x = (int)((clip.X / clip.W * 0.5f + 0.5f) * backend.Width);
+        var y = (int)((0.5f - clip.Y / clip.W * 0.5f) * backend.Height);
+        Assert.True(clip.W > 0 && x >= 20 && x < backend.Width - 20 && y >= 20 && y < backend.Height - 20, $"{world} is off screen at ({x}, {y})");
+        return (x, y);
+    }
+
+    /// <summary>Mean of the channels over a 21 × 21 patch around a pixel.</summary>
+    private static double Brightness(Color32[] pixels, int width, (int X, int Y) at)
+    {
+        double sum = 0;
+        for (var y = at.Y - 10; y <= at.Y + 10; y++)
+        {
+            for (var x = at.X - 10; x <= at.X + 10; x++)
+            {
+                var p = pixels[y * width + x];
+                sum += (p.R + p.G + p.B) / 3.0;
+            }
+        }
+        return sum / (21 * 21);
+    }
+
     private sealed record Frame(Color32[] Pixels, int DrawCalls, int Suppressed);
 
     private static Frame Render(RaylibBackend backend, DungeonLevel level, string shot)
