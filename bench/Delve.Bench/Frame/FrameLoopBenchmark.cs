@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Delve.Engine.Backend;
 using Delve.Engine.Frame;
@@ -73,10 +74,10 @@ internal static class FrameLoopBenchmark
         var ns = sw.Elapsed.TotalMilliseconds * 1e6 / Frames;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
-        var perComponent = components == 0 ? "" : $"{ns / components,12:F1}";
-        var plain = components == 0 ? "" : $"{PlainLoopNanoseconds(components),15:F2}";
-        var ratio = components == 0 ? "" : $"{ns / components / PlainLoopNanoseconds(components),5:F0}";
-        Console.WriteLine($"{name,-8}  {components,10}  {bytes / (double)Frames,11:F0}  {ns,8:F0}  {perComponent,12}  {plain,15}  {ratio}");
+        var perComponent = components == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{ns / components,12:F1}");
+        var plain = components == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{PlainLoopNanoseconds(components),15:F2}");
+        var ratio = components == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{ns / components / PlainLoopNanoseconds(components),5:F0}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-8}  {components,10}  {bytes / (double)Frames,11:F0}  {ns,8:F0}  {perComponent,12}  {plain,15}  {ratio}"));
     }
 
     /// <summary>Nanoseconds per object of a loop making one virtual call on each of n objects.</summary>

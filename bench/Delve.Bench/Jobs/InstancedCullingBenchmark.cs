@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Delve.Engine.Jobs;
 using Delve.Instancing.SceneCulling;
 
@@ -34,7 +35,8 @@ internal static class InstancedCullingBenchmark
                         var single = Rate(instances, () => InstancedSceneRendererJobRunner.ScheduleCulling(scene.Request).Complete());
                         JobSystem.WorkerCount = workers;
                         var parallel = Rate(instances, () => InstancedSceneRendererJobRunner.ScheduleCulling(scene.Request).Complete());
-                        Console.WriteLine($"{instances,9}  {batches,7}  {inner,5}  {single,9:F0}  {parallel,11:F0}  {naiveRate,8:F0}  {parallel / single,15:F2}  {single / naiveRate,12:F2}");
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"{instances,9}  {batches,7}  {inner,5}  {single,9:F0}  {parallel,11:F0}  {naiveRate,8:F0}  {parallel / single,15:F2}  {single / naiveRate,12:F2}"));
                     }
                 }
             }

@@ -55,12 +55,12 @@ internal static class StartupBenchmark
             }
 
             var floor = Median(peer);
-            Console.WriteLine($"{Environment.ProcessorCount} cores, {Runs} runs each, medians; peer: the host started with --help, {floor:0} ms");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessorCount} cores, {Runs} runs each, medians; peer: the host started with --help, {floor:0} ms"));
             Console.WriteLine("line                                                                    ms  x peer");
             for (var l = 0; l < s_lines.Length; l++)
             {
                 var ms = Median(lines[l]);
-                Console.WriteLine($"{s_lines[l],-68} {ms,7:0}  {ms / floor,5:0.00}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s_lines[l],-68} {ms,7:0}  {ms / floor,5:0.00}"));
             }
             return 0;
         }
