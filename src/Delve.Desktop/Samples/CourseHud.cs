@@ -96,7 +96,7 @@ internal sealed class CourseHud : Component
                     switch (p.Kind)
                     {
                         case AnimatorParameterKind.Float: _builder.Append(c, $"{rig.GetFloat(p.Name):F2}"); break;
-                        case AnimatorParameterKind.Int: _builder.Append(rig.GetInteger(p.Name)); break;
+                        case AnimatorParameterKind.Int: _builder.Append(c, $"{rig.GetInteger(p.Name)}"); break;
                         case AnimatorParameterKind.Bool: _builder.Append(rig.GetBool(p.Name) ? "on" : "off"); break;
                         default: _builder.Append(rig.IsTriggerSet(p.Name) ? "set" : "-"); break;
                     }
