@@ -32,22 +32,22 @@ internal sealed class BrgViewCulling : IDisposable
         {
             batchStart = _owned.Copy(Array.ConvertAll(commandRuns, r => r.Start)),
             batchInstanceCount = _owned.Copy(Array.ConvertAll(commandRuns, r => r.Count)),
-            batchHasLightmap = _owned.Copy(new byte[batches]),
+            batchHasLightmap = _owned.Zeroed<byte>(batches),
             batchLocalBounds = _owned.Copy(Array.ConvertAll(commandLocalBounds, b => new BoundsPair(b.Center, b.Extents))),
-            instanceBatchIndex = _owned.Copy(new int[n]),
+            instanceBatchIndex = _owned.Zeroed<int>(n),
             sourceMatrices = _owned.Copy(matrices),
-            sourceLightmapScaleOffsets = _owned.Copy(new Vector4[n]),
-            sourceLightmapSlices = _owned.Copy(new float[n]),
-            frustumPlanes = _owned.Copy(new Vector4[6]),
+            sourceLightmapScaleOffsets = _owned.Zeroed<Vector4>(n),
+            sourceLightmapSlices = _owned.Zeroed<float>(n),
+            frustumPlanes = _owned.Zeroed<Vector4>(6),
             externalVisibility = _owned.Copy(Enumerable.Repeat((byte)1, n).ToArray()),
-            visibility = _owned.Copy(new byte[n]),
-            previousVisibility = _owned.Copy(new byte[n]),
-            visibleMatrices = _owned.Copy(new Matrix4x4[n]),
-            visibleLightmapScaleOffsets = _owned.Copy(new Vector4[n]),
-            visibleLightmapSlices = _owned.Copy(new float[n]),
-            batchVisibleCount = _owned.Copy(new int[batches]),
-            batchVisibilityChanged = _owned.Copy(new byte[batches]),
-            batchVisibleBounds = _owned.Copy(new BoundsPair[batches]),
+            visibility = _owned.Zeroed<byte>(n),
+            previousVisibility = _owned.Zeroed<byte>(n),
+            visibleMatrices = _owned.Zeroed<Matrix4x4>(n),
+            visibleLightmapScaleOffsets = _owned.Zeroed<Vector4>(n),
+            visibleLightmapSlices = _owned.Zeroed<float>(n),
+            batchVisibleCount = _owned.Zeroed<int>(batches),
+            batchVisibilityChanged = _owned.Zeroed<byte>(batches),
+            batchVisibleBounds = _owned.Zeroed<BoundsPair>(batches),
             batchCount = batches,
             totalInstances = n,
             innerLoopBatchCount = 256,
@@ -56,7 +56,7 @@ internal sealed class BrgViewCulling : IDisposable
         };
     }
 
-    /// <summary>Visible instances of command g after the last <see cref="Cull"/>.</summary>
+    /// <summary>Visible instances of the command after the last <see cref="Cull"/>.</summary>
     public int VisibleCount(int command) => _request.batchVisibleCount[command];
 
     /// <summary>Culls every instance against the view's six planes.</summary>
@@ -71,7 +71,7 @@ internal sealed class BrgViewCulling : IDisposable
         _request.resetVisibilityHistory = false;
     }
 
-    /// <summary>Writes command g's visible instance indices, in list order, from <paramref name="at"/>; returns the count.</summary>
+    /// <summary>Writes the command's visible instance indices, in list order, from <paramref name="at"/>; returns the count.</summary>
     public int WriteVisible(int command, Span<int> destination, int at)
     {
         var start = _request.batchStart[command];
@@ -83,7 +83,6 @@ internal sealed class BrgViewCulling : IDisposable
         }
         return written;
     }
-
 
     public void Dispose() => _owned.Dispose();
 }
