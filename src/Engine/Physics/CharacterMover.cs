@@ -80,7 +80,7 @@ public sealed class CharacterMover : Component
         for (var index = 0; index < colliders.Count; index++)
         {
             var c = colliders[index];
-            if (c.IsTrigger || !c.IsActiveAndEnabled || c.Owner.Transform.IsChildOf(Transform) || Transform.IsChildOf(c.Owner.Transform)) continue;
+            if (!Blocks(c)) continue;
             var onSegment = ClosestOnSegment(a, b, c, out var onShape);
             if (c.Contains(onSegment) || Vector3.Distance(onSegment, onShape) < Radius - 0.01f) return false;
         }
@@ -107,6 +107,10 @@ public sealed class CharacterMover : Component
         var probe = new Ray(contact + inward * 0.02f + Vector3.UnitY * 0.05f, -Vector3.UnitY);
         return c.Raycast(probe, 0.1f, out var hit) && hit.Normal.Y >= groundCos;
     }
+
+    // Triggers, switched-off colliders and the character's own (or its parent's) never stop it.
+    private bool Blocks(Collider c) =>
+        !c.IsTrigger && c.IsActiveAndEnabled && !c.Owner.Transform.IsChildOf(Transform) && !Transform.IsChildOf(c.Owner.Transform);
 
     private static float Progress(Vector3 start, Vector3 end, Vector3 horizontal) =>
         Vector3.Dot(end - start, Vector3.Normalize(horizontal));
@@ -136,7 +140,7 @@ public sealed class CharacterMover : Component
         for (var index = 0; index < colliders.Count; index++)
         {
             var c = colliders[index];
-            if (c.IsTrigger || !c.IsActiveAndEnabled || c.Owner.Transform.IsChildOf(Transform) || Transform.IsChildOf(c.Owner.Transform)) continue;
+            if (!Blocks(c)) continue;
             var centre = position + Center;
             var a = centre - Vector3.UnitY * half;
             var b = centre + Vector3.UnitY * half;
