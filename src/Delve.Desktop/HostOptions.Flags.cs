@@ -76,7 +76,7 @@ internal sealed partial class HostOptions
     private static string BuildHelp()
     {
         var width = s_flags.Max(f => Synopsis(f).Length) + 2;
-        var lines = new List<string> { BuildUsage(), "" };
+        var lines = new List<string> { Usage, "" };
         lines.AddRange(s_flags.Select(f => "  " + Synopsis(f).PadRight(width) + f.Help));
         lines.Add("  " + "--help".PadRight(width) + "print this text");
         return string.Join('\n', lines);
