@@ -12,6 +12,8 @@ public static class DebugGui
     private static readonly List<(int X, int Y, int W, int H, string Text, int Size, Color32 Color, bool Box)> s_items = [];
     // Kept across frames so that drawing labels allocates nothing.
     private static readonly List<string> s_lastLabels = [];
+    private const int MaxSplitLabels = 256;
+    private static readonly Dictionary<string, string[]> s_splitLabels = new(StringComparer.Ordinal);
 
     /// <summary>Text of every label drawn in the last finished frame; the list is refilled at each frame's end.</summary>
     public static IReadOnlyList<string> LastFrameLabels => s_lastLabels;
@@ -32,6 +34,7 @@ public static class DebugGui
     {
         s_items.Clear();
         s_lastLabels.Clear();
+        s_splitLabels.Clear();
     }
 
     internal static void BeginFrame() => s_items.Clear();
@@ -53,12 +56,20 @@ public static class DebugGui
                 continue;
             }
             var y = item.Y;
-            foreach (var line in item.Text.Split('\n'))
+            foreach (var line in LinesOf(item.Text))
             {
                 backend.DrawText(line, item.X, y, item.Size, item.Color);
                 y += item.Size + 2;
             }
         }
         s_items.Clear();
+    }
+
+    // A multi-line label is usually the same text frame after frame: its lines are split once, not every frame.
+    private static string[] LinesOf(string text)
+    {
+        if (s_splitLabels.TryGetValue(text, out var lines)) return lines;
+        if (s_splitLabels.Count >= MaxSplitLabels) s_splitLabels.Clear();
+        return s_splitLabels[text] = text.Split('\n');
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Delve.Engine.Backend;
 using Delve.Engine.Frame;
+using Delve.Engine.Gui;
 using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Delve.Testing;
@@ -33,6 +34,16 @@ public sealed class FrameAllocationTests : IDisposable
         public int Guis;
 
         protected override void OnGui() => Guis++;
+    }
+
+    private sealed class Labels : Component
+    {
+        protected override void OnGui()
+        {
+            DebugGui.Box(10, 10, 200, 80, Color32.Gray);
+            DebugGui.Label(20, 20, "one line", 16);
+            DebugGui.Label(20, 40, "first line\nsecond line\nthird line", 14);
+        }
     }
 
     private sealed class CountingPass : IRenderPass
@@ -83,5 +94,19 @@ public sealed class FrameAllocationTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(60, pass.Renders);
         Assert.All(updaters, u => Assert.Equal(60, u.Updates));
+    }
+
+    [Fact]
+    public void SteadyFramesDrawingSingleAndMultiLineLabelsAllocateNothing()
+    {
+        new SceneObject("Overlay").AddComponent<Labels>();
+        _world.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(50);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["one line", "first line\nsecond line\nthird line"], DebugGui.LastFrameLabels);
     }
 }
