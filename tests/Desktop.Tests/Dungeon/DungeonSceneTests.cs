@@ -45,6 +45,21 @@ public sealed class DungeonSceneTests
     }
 
     [Fact]
+    public void SteadyFramesOfTheDungeonWithItsOverlayAllocateNothing()
+    {
+        using var world = new TestWorld();
+        DungeonLevel.Build();
+        world.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes over 60 steady frames");
+        Assert.Contains(DebugGuiLabels(), l => l.Contains("room Hall", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FreeCameraFliesWhereItFaces()
     {
         using var world = new TestWorld();
