@@ -18,7 +18,7 @@ internal sealed partial class HotUpdateLoader
     {
         var names = _host.AotMetaAssemblyNames;
         Info($"LoadAOTMetadata start, count={names.Count}");
-        var reads = new List<(string Name, string Path, UrlRequest? Request)>(names.Count);
+        var reads = new List<(string Name, string Path, UrlRequest? Request, int RegisteredSize)>(names.Count);
         foreach (var name in names)
         {
             if (!SafeNames.IsSafe(name) || !SafeNames.IsSafe(_host.AotMetadataPath))
@@ -28,15 +28,16 @@ internal sealed partial class HotUpdateLoader
             }
             var path = Path.Combine(AppEnvironment.StreamingAssetsPath, _host.AotMetadataPath, name + ModuleSuffix);
             if (_host.IsGameStage) Info("AOT loading: " + path);
-            reads.Add((name, path, RegisteredMetadataFiles.Contains(path) ? null : UrlRequest.Get(FileUrlOf(path))));
+            var registered = RegisteredMetadataFiles.TryGetSize(path, out var size);
+            reads.Add((name, path, registered ? null : UrlRequest.Get(FileUrlOf(path)), size));
         }
         while (reads.Exists(r => r.Request is { IsDone: false })) yield return null;
 
-        foreach (var (name, path, request) in reads)
+        foreach (var (name, path, request, registeredSize) in reads)
         {
             if (request is null)
             {
-                ReportResult(name, RegisteredMetadataFiles.SizeOf(path), MetadataRegistrationResult.AlreadyRegistered);
+                ReportResult(name, registeredSize, MetadataRegistrationResult.AlreadyRegistered);
                 continue;
             }
             var bytes = request.IsSuccess ? request.Bytes : null;

@@ -153,9 +153,9 @@ internal sealed partial class HotUpdateLoader
     }
 
     /// <summary>
-    /// Loads the named modules in rounds until a round makes no progress: a module whose dependencies are not
-    /// loaded yet fails now and loads in a later one, so the list's order does not matter. As many rounds as
-    /// names; answers the names still unloaded, in the order they last failed.
+    /// Loads the named modules in up to as many rounds as names, until none is left: a module whose
+    /// dependencies are not loaded yet fails now and loads in a later one, so the list's order does not matter.
+    /// Answers the names still unloaded, in the order they last failed.
     /// </summary>
     private List<string> LoadInRounds(LoadRun run, List<string> names, RoundLines lines)
     {

@@ -6,6 +6,7 @@ using Delve.Engine.Modules;
 using Delve.Engine.Platform;
 using Delve.Engine.Web;
 using Framework.Platform;
+using ResourceManager;
 
 namespace Game.Aot.Loading;
 
@@ -31,8 +32,8 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
 
     private readonly ILoaderHost _host = host;
 
-    /// <summary>The download folder: persistent data / "_game_data_" / "DownLoad".</summary>
-    public static string GetDownloadPath() => Path.Combine(AppEnvironment.PersistentDataPath, "_game_data_", "DownLoad");
+    /// <summary>The download folder: persistent data / "_game_data_" / "DownLoad", the one the signed list covers.</summary>
+    public static string GetDownloadPath() => SignedDownloadList.DefaultFolder;
 
     /// <summary>The MD5 of the bytes as 32 lowercase hexadecimal digits.</summary>
     public static string ComputeMd5Hash(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));

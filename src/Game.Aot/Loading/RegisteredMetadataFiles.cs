@@ -14,15 +14,10 @@ internal static class RegisteredMetadataFiles
         lock (s_gate) s_sizes[Path.GetFullPath(path)] = size;
     }
 
-    public static bool Contains(string path)
+    /// <summary>Whether the file was registered; then its size in bytes.</summary>
+    public static bool TryGetSize(string path, out int size)
     {
-        lock (s_gate) return s_sizes.ContainsKey(Path.GetFullPath(path));
-    }
-
-    /// <summary>The registered file's size in bytes; 0 when it was not registered.</summary>
-    public static int SizeOf(string path)
-    {
-        lock (s_gate) return s_sizes.GetValueOrDefault(Path.GetFullPath(path));
+        lock (s_gate) return s_sizes.TryGetValue(Path.GetFullPath(path), out size);
     }
 
     /// <summary>Forgets every file (tests).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Delve.Engine.Diagnostics;
+using Delve.Engine.Json;
 
 namespace ResourceManager;
 
@@ -45,8 +46,8 @@ public sealed partial class UpdateManager
         var downer = new DownFile(m_limitDownSpeed, tempPath);
         var installedFile = Path.Combine(downloadPath, BuildConst.VersionFile);
 
-        var installed = LoadTrustedInstalled(installedFile, out var signed);
-        var mark = VersionFloor(downloadPath, installed, signed, installedFile);
+        var installed = LoadTrustedInstalled(installedFile, out var signedBytes);
+        var mark = VersionFloor(downloadPath, installed, signedBytes);
         VersionInfoFile? recorded;
         if (installed is not null)
         {
@@ -193,14 +194,15 @@ public sealed partial class UpdateManager
             FileHelper.FileSafeDelete(listFile);
             return (null, DownMgrImpl.ChangeErrorCode(result));
         }
-        if (!VersionListSignature.VerifyFile(listFile, VersionListSignature.LoadPublicKeyInApp()))
+        // One read: the bytes verified are the bytes parsed and recorded as accepted.
+        var bytes = File.ReadAllBytes(listFile);
+        if (!VersionListSignature.Verify(bytes, File.ReadAllText(listFile + VersionListSignature.SignatureSuffix), VersionListSignature.LoadPublicKeyInApp()))
         {
             ResLog.LogError("VersionFile signature does not verify under the content public key: " + fileUrl + BuildConst.VersionFile);
             DeleteListAndSignature(listFile);
             return (null, ErrorCode.DownFileNotMatchError);
         }
-        var bytes = File.ReadAllBytes(listFile);
-        var list = SerializeHelper.FromJson<VersionFile>(File.ReadAllText(listFile));
+        var list = JsonRecords.FromJson<VersionFile>(bytes);
         if (list is null || !CheckListPaths(list))
         {
             DeleteListAndSignature(listFile);

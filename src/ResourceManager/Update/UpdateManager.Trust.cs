@@ -1,3 +1,5 @@
+using Delve.Engine.Json;
+
 namespace ResourceManager;
 
 public sealed partial class UpdateManager
@@ -6,23 +8,25 @@ public sealed partial class UpdateManager
     /// The installed list the check may plan with: one whose signature verifies under the content public key
     /// (its ".bak" copy when only that one does), or the packaged list's own copy as the re-install check
     /// writes it. Anything else (an edited or damaged list) counts as no installed list: it is logged once
-    /// and deleted, so the check fetches a signed list as on a first update.
+    /// and deleted, so the check fetches a signed list as on a first update. <paramref name="signedBytes"/>
+    /// holds the exact bytes that verified; null when the list is not a signed one.
     /// </summary>
-    internal static VersionFile? LoadTrustedInstalled(string installedFile, out bool signed)
+    internal static VersionFile? LoadTrustedInstalled(string installedFile, out byte[]? signedBytes)
     {
-        signed = false;
+        signedBytes = null;
         var bak = installedFile + FileBackup.BakSuffix;
         if (!File.Exists(installedFile) && !File.Exists(bak)) return null;
         var key = VersionListSignature.LoadPublicKeyInApp();
         foreach (var candidate in new[] { installedFile, bak })
         {
-            var list = ReadVerified(candidate, installedFile + VersionListSignature.SignatureSuffix, key);
+            var list = ReadVerified(candidate, installedFile + VersionListSignature.SignatureSuffix, key, out var bytes);
             if (list is null) continue;
             if (!ReferenceEquals(candidate, installedFile)) File.Copy(bak, installedFile, overwrite: true);
-            signed = true;
+            signedBytes = bytes;
             return list;
         }
-        if (IsPackagedCopy(installedFile)) return DownloadHelper.LoadVersionInApp();
+        var packaged = PackagedCopyOf(installedFile);
+        if (packaged is not null) return packaged;
 
         ResLog.LogError("the installed version list is not signed by the content key (edited or damaged), planning as without it: " + installedFile);
         FileHelper.FileSafeDelete(installedFile);
@@ -31,13 +35,16 @@ public sealed partial class UpdateManager
         return null;
     }
 
-    private static VersionFile? ReadVerified(string file, string signature, string? key)
+    // One read: the bytes parsed are the bytes whose signature verified.
+    private static VersionFile? ReadVerified(string file, string signature, string? key, out byte[] bytes)
     {
+        bytes = [];
         try
         {
             if (!File.Exists(file) || !File.Exists(signature) || new FileInfo(file).Length > BuildConst.maxRecordBytes) return null;
-            if (!VersionListSignature.Verify(File.ReadAllBytes(file), File.ReadAllText(signature), key)) return null;
-            return SerializeHelper.FromJson<VersionFile>(File.ReadAllText(file));
+            bytes = File.ReadAllBytes(file);
+            if (!VersionListSignature.Verify(bytes, File.ReadAllText(signature), key)) return null;
+            return JsonRecords.FromJson<VersionFile>(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
@@ -46,36 +53,35 @@ public sealed partial class UpdateManager
     }
 
     // The packaged list is trusted as part of the installed application; the re-install check writes it
-    // into the download folder unsigned, text for text.
-    private static bool IsPackagedCopy(string installedFile)
+    // into the download folder unsigned, text for text. Answers it when the installed file is that copy.
+    private static VersionFile? PackagedCopyOf(string installedFile)
     {
         try
         {
-            if (new FileInfo(installedFile) is not { Exists: true } info || info.Length > BuildConst.maxRecordBytes) return false;
+            if (new FileInfo(installedFile) is not { Exists: true } info || info.Length > BuildConst.maxRecordBytes) return null;
             var packaged = DownloadHelper.LoadVersionInApp();
-            return packaged is not null && string.Equals(File.ReadAllText(installedFile), SerializeHelper.ToJson(packaged), StringComparison.Ordinal);
+            return packaged is not null && string.Equals(File.ReadAllText(installedFile), SerializeHelper.ToJson(packaged), StringComparison.Ordinal) ? packaged : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         {
-            return false;
+            return null;
         }
     }
 
     /// <summary>
     /// The oldest version a fetched list may have: the data folder's accepted mark, raised to the trusted
-    /// installed list (a signed one also pins its exact bytes for its own version).
+    /// installed list (a signed one, given by <paramref name="signedBytes"/>, also pins its exact bytes for its own version).
     /// </summary>
-    internal static AcceptedVersionRecord.Data? VersionFloor(string downloadPath, VersionFile? installed, bool signed, string installedFile)
+    internal static AcceptedVersionRecord.Data? VersionFloor(string downloadPath, VersionFile? installed, byte[]? signedBytes)
     {
         var mark = AcceptedVersionRecord.Load(downloadPath);
         if (installed is null || (mark is not null && mark.resVersion >= installed.versionInfo.resVersion)) return mark;
         string? hash = null;
         long size = 0;
-        if (signed)
+        if (signedBytes is not null)
         {
-            var bytes = File.ReadAllBytes(installedFile);
-            hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-            size = bytes.Length;
+            hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(signedBytes));
+            size = signedBytes.Length;
         }
         return new AcceptedVersionRecord.Data { resVersion = installed.versionInfo.resVersion, hash = hash, size = size };
     }

@@ -66,11 +66,7 @@ public sealed class FileSystemByZip : IFileSystem
     }
 
     /// <summary>The package whose entry <see cref="LoadFile"/> reads for <paramref name="file"/>, or null when none holds it.</summary>
-    public string? PackageOf(string file)
-    {
-        var key = (AssetsFolder + file).ToLowerInvariant();
-        return m_zipFiles.FirstOrDefault(z => z.mZipEntrys.ContainsKey(key))?.filepath;
-    }
+    public string? PackageOf(string file) => m_zipFiles.FirstOrDefault(z => z.HasEntry(AssetsFolder + file))?.filepath;
 
     /// <remarks>Only an entry stored without compression answers; a compressed one leaves the question to the next package.</remarks>
     public bool TryGetFile(string file, out string? truePath, out ulong offset)

@@ -108,6 +108,9 @@ public sealed class ZipEntryIndex
         return zip.GetInputStream(entry);
     }
 
+    /// <summary>Whether <see cref="FindFileStream"/> finds the entry (lower-cased lookup).</summary>
+    public bool HasEntry(string file) => mZipfile is not null && mZipEntrys.ContainsKey(file.ToLowerInvariant());
+
     /// <summary>The data offset of an entry stored without compression; false for a compressed or missing entry.</summary>
     public bool TryGetStoredEntry(string file, out ulong dataOffset, out long size)
     {
