@@ -19,4 +19,5 @@ for proj in tests/*.Tests/*.csproj; do
   fi
 done
 python3 scripts/summarize_trx.py "$results"/*.trx || status=1
+rm -rf "$results"
 exit $status
