@@ -40,4 +40,19 @@ public static class Boxes
         }
         return true;
     }
+
+    /// <summary>
+    /// Whether the whole box lies on the positive side of every plane: its most negative corner is tested against
+    /// each plane, so a face on a plane still counts as inside. True for no planes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool InsideAll(ReadOnlySpan<Plane> planes, Vector3 center, Vector3 extents)
+    {
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var n = planes[i].Normal;
+            if (Vector3.Dot(n, center) + planes[i].D - Vector3.Dot(Vector3.Abs(n), extents) < 0f) return false;
+        }
+        return true;
+    }
 }

@@ -258,24 +258,13 @@ public partial struct SpatialVisibilityTickJob
         return true;
     }
 
-    private static float Radius(Vector4 plane, Vector3 extents) =>
-        extents.X * MathF.Abs(plane.X) + extents.Y * MathF.Abs(plane.Y) + extents.Z * MathF.Abs(plane.Z);
-
-    private static float SignedDistance(Vector4 plane, Vector3 c) => plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W;
-
     /// <summary>Whether a box passes all four planes with the expansion.</summary>
     public static bool Intersects(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents, float expansion) =>
         Boxes.TouchesAll(MemoryMarshal.Cast<Vector4, Plane>(planes[..4]), center, extents, expansion);
 
     /// <summary>Whether a box lies inside all four planes.</summary>
-    public static bool ContainsBounds(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents)
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            if (SignedDistance(planes[i], center) - Radius(planes[i], extents) < 0) return false;
-        }
-        return true;
-    }
+    public static bool ContainsBounds(ReadOnlySpan<Vector4> planes, Vector3 center, Vector3 extents) =>
+        Boxes.InsideAll(MemoryMarshal.Cast<Vector4, Plane>(planes[..4]), center, extents);
 
     /// <summary>Distance from the eye to the parallelogram spanned at c0 by c1 − c0 and c3 − c0.</summary>
     public static float DistanceToPortal(Vector3 c0, Vector3 c1, Vector3 c3, Vector3 p)

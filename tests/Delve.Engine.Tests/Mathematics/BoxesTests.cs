@@ -64,4 +64,21 @@ public sealed class BoxesTests
         if (slack == 0f) Assert.Equal(expected, Planes.BoxInsideAll(slab, new AxisAlignedBox(center, extents)));
         Assert.True(Boxes.TouchesAll([], center, extents, slack));
     }
+
+    [Theory]
+    [InlineData(5f, true)] // well inside
+    [InlineData(0.5f, true)] // a face on the first plane still counts
+    [InlineData(0.4f, false)] // straddles the first plane
+    [InlineData(9.5f, true)] // a face on the second plane
+    [InlineData(9.6f, false)] // straddles the second plane
+    [InlineData(-3f, false)] // wholly outside
+    public void BoxLiesInsideAllPlanesOnlyWhenNoCornerCrossesOne(float x, bool expected)
+    {
+        Span<Plane> slab = [Planes.Through(Vector3.UnitX, Vector3.Zero), Planes.Through(-Vector3.UnitX, new Vector3(10, 0, 0))];
+        var center = new Vector3(x, 0, 0);
+        var extents = new Vector3(0.5f);
+        Assert.Equal(expected, Boxes.InsideAll(slab, center, extents));
+        Assert.True(Boxes.InsideAll([], center, extents));
+        if (expected) Assert.True(Boxes.TouchesAll(slab, center, extents, 0f));
+    }
 }
