@@ -89,6 +89,82 @@ public sealed class DungeonSceneTests
         Assert.Equal(0.3f, level.Camera.Transform.Position.Y, 3);
     }
 
+    /// <summary>
+    /// Flies hard at the walls from every room, in every direction the keys give, and then at random with the mouse
+    /// turning, at a steady frame time and at the clock's longest frame: after every frame the camera is inside a
+    /// room or doorway, clear of every wall and prop by more than its near plane reaches, and the overlay names a room.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(Clock.MaximumDeltaTime)]
+    public void FreeCameraStopsAtWallsAndNeverLeavesTheLevel(float frameSeconds)
+    {
+        using var world = new TestWorld(frameSeconds);
+        var level = DungeonLevel.Build();
+        var input = ((HeadlessBackend)World.Backend).HeadlessInput;
+        var fly = level.Camera.GetComponent<FreeCamera>()!;
+        var rooms = level.Rooms.Select(r => r.GetWorldBounds()).ToArray();
+        var solids = level.Rooms.SelectMany(r => r.Owner.GetComponentsInChildren<MeshDrawer>())
+            .Where(d => d.Owner.Name != "Floor").Select(d => (d.Owner.Name, Bounds: d.WorldBounds)).ToArray();
+        var camera = level.Camera;
+        var halfHeight = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var nearReach = camera.NearClip * MathF.Sqrt(1 + halfHeight * halfHeight * (1 + 16f / 9f * (16f / 9f)));
+        // Long enough at full speed to reach any wall of a room from its middle.
+        var framesPerRun = (int)MathF.Ceiling(10f / (fly.Speed * 3f * frameSeconds));
+        var framesPerChoice = Math.Max(1, (int)MathF.Round(0.4f / frameSeconds));
+        var frame = 0;
+
+        void Check(string what)
+        {
+            frame++;
+            var p = camera.Transform.Position;
+            Assert.True(rooms.Any(r => r.Contains(p)), $"{what}, frame {frame}: the camera left the level at {p}");
+            foreach (var (name, bounds) in solids)
+            {
+                Assert.True(bounds.SqrDistance(p) > nearReach * nearReach, $"{what}, frame {frame}: the camera at {p} is inside or against {name}");
+            }
+            Assert.NotNull(level.Culler.ActiveRoom);
+            Assert.DoesNotContain(DebugGuiLabels(), l => l.Contains("room none", StringComparison.Ordinal));
+        }
+
+        Key[][] keySets = [[Key.W], [Key.S, Key.E], [Key.A, Key.Q], [Key.D, Key.W, Key.E]];
+        input.SetKey(Key.LeftShift, true);
+        foreach (var placement in DungeonLevel.Layout)
+        {
+            for (var yaw = 0f; yaw < 360f; yaw += 60f)
+            {
+                foreach (var keys in keySets)
+                {
+                    fly.Place(placement.Position + new Vector3(1f, 2.2f, 1f), yaw, pitchDegrees: yaw % 120f == 0 ? 30f : -30f);
+                    foreach (var k in keys) input.SetKey(k, true);
+                    for (var i = 0; i < framesPerRun; i++)
+                    {
+                        world.Step();
+                        Check($"from {placement.Template} yaw {yaw} holding {string.Join("+", keys)}");
+                    }
+                    foreach (var k in keys) input.SetKey(k, false);
+                }
+            }
+        }
+
+        // From the start, keys and mouse at random with the view turning, through doorways and into corners.
+        var random = new Random(22);
+        Key[] flyKeys = [Key.W, Key.A, Key.S, Key.D, Key.Q, Key.E, Key.LeftShift];
+        fly.Place(new Vector3(-1, 1.7f, 0.5f), 90f, 0f);
+        input.SetMouseButton(MouseButton.Right, true);
+        for (var run = 0; run < 120; run++)
+        {
+            foreach (var k in flyKeys) input.SetKey(k, random.Next(3) == 0);
+            var turn = new Vector2(random.Next(-40, 41), random.Next(-10, 11));
+            for (var i = 0; i < framesPerChoice; i++)
+            {
+                input.MouseDelta = turn;
+                world.Step();
+                Check($"random flight {run}");
+            }
+        }
+    }
+
     [Fact]
     public void HostStartsTheDungeonSceneHeadless()
     {
