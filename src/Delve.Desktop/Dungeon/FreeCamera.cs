@@ -47,14 +47,15 @@ public sealed class FreeCamera : Component
         }
         if (looking)
         {
-            // Moving the mouse right turns right, which is towards −yaw in this right-handed frame.
-            _yaw -= InputState.GetAxisRaw("Mouse X") * LookSpeed;
+            // Moving the mouse right turns right: +yaw turns +Z towards +X, which is screen right.
+            _yaw += InputState.GetAxisRaw("Mouse X") * LookSpeed;
             _pitch = Math.Clamp(_pitch - InputState.GetAxisRaw("Mouse Y") * LookSpeed, -89f, 89f);
             ApplyRotation();
         }
 
         var forward = Transform.Forward;
-        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        // Level, as the rotation has no roll.
+        var right = Transform.Right;
         var move = Vector3.Zero;
         if (InputState.GetKey(Key.W)) move += forward;
         if (InputState.GetKey(Key.S)) move -= forward;

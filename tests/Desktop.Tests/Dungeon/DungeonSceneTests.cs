@@ -90,6 +90,81 @@ public sealed class DungeonSceneTests
     }
 
     /// <summary>
+    /// What the camera sees after each control, through the engine's own projection: where a point that was at the
+    /// centre of the view has gone (+1 right or up, −1 left or down, 0 still at the centre).
+    /// </summary>
+    [Theory]
+    [InlineData("D", -1, 0)]
+    [InlineData("A", 1, 0)]
+    [InlineData("W", 0, 0)]
+    [InlineData("E", 0, -1)]
+    [InlineData("Q", 0, 1)]
+    [InlineData("mouse right", -1, 0)]
+    [InlineData("mouse left", 1, 0)]
+    [InlineData("mouse up", 0, -1)]
+    [InlineData("mouse down", 0, 1)]
+    public void FreeCameraControlsMoveTheViewTheWayTheyName(string control, int expectedX, int expectedY)
+    {
+        using var world = new TestWorld();
+        var level = DungeonLevel.Build();
+        var input = ((HeadlessBackend)World.Backend).HeadlessInput;
+        // Mid-hall, level, facing the corridor: nothing within reach of a short move or turn.
+        level.Camera.GetComponent<FreeCamera>()!.Place(new Vector3(-1, 1.7f, 0.5f), yawDegrees: 90f, pitchDegrees: 0f);
+        world.Step();
+        var target = level.Camera.Transform.Position + level.Camera.Transform.Forward * 4f;
+        Assert.True(InView(level.Camera, target).Length() < 1e-3f);
+
+        DriveFreeCamera(world, input, control);
+
+        var seen = InView(level.Camera, target);
+        AssertMovedTowards(expectedX, seen.X, control, "across");
+        AssertMovedTowards(expectedY, seen.Y, control, "up");
+    }
+
+    private static void DriveFreeCamera(TestWorld world, HeadlessInput input, string control)
+    {
+        if (control.StartsWith("mouse ", StringComparison.Ordinal))
+        {
+            // Screen pixels: +X right, +Y down.
+            var delta = control switch
+            {
+                "mouse right" => new Vector2(20, 0),
+                "mouse left" => new Vector2(-20, 0),
+                "mouse up" => new Vector2(0, -20),
+                _ => new Vector2(0, 20),
+            };
+            input.SetMouseButton(MouseButton.Right, true);
+            for (var i = 0; i < 5; i++)
+            {
+                input.MouseDelta = delta;
+                world.Step();
+            }
+            input.MouseDelta = Vector2.Zero;
+            input.SetMouseButton(MouseButton.Right, false);
+            world.Step();
+            return;
+        }
+        var key = Enum.Parse<Key>(control);
+        input.SetKey(key, true);
+        world.Step(10);
+        input.SetKey(key, false);
+    }
+
+    private static void AssertMovedTowards(int expected, float actual, string control, string axis)
+    {
+        if (expected == 0) Assert.True(MathF.Abs(actual) < 0.02f, $"{control}: the centre point moved {axis} to {actual:F3}");
+        else Assert.True(actual * expected > 0.05f, $"{control}: the centre point went to {actual:F3} {axis}, expected towards {expected}");
+    }
+
+    /// <summary>Where a world point falls in the camera's view, −1..1 each way (+X right, +Y up).</summary>
+    private static Vector2 InView(Camera camera, Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), camera.ViewMatrix * camera.ProjectionMatrix(16f / 9f));
+        Assert.True(clip.W > 0, $"{world} is behind the camera");
+        return new Vector2(clip.X / clip.W, clip.Y / clip.W);
+    }
+
+    /// <summary>
     /// Flies hard at the walls from every room, in every direction the keys give, and then at random with the mouse
     /// turning, at a steady frame time and at the clock's longest frame: after every frame the camera is inside a
     /// room or doorway, clear of every wall and prop by more than its near plane reaches, and the overlay names a room.
