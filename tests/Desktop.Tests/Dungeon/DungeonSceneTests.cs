@@ -48,7 +48,7 @@ public sealed class DungeonSceneTests
     public void SteadyFramesOfTheDungeonWithItsOverlayAllocateNothing()
     {
         using var world = new TestWorld();
-        DungeonLevel.Build();
+        var level = DungeonLevel.Build();
         world.Step(30);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -57,6 +57,16 @@ public sealed class DungeonSceneTests
 
         Assert.True(allocated == 0, $"{allocated} bytes over 60 steady frames");
         Assert.Contains(DebugGuiLabels(), l => l.Contains("room Hall", StringComparison.Ordinal));
+
+        // Flying on into a wall: every frame moves the camera and pushes it back out.
+        var input = ((HeadlessBackend)World.Backend).HeadlessInput;
+        level.Camera.GetComponent<FreeCamera>()!.Place(new Vector3(-1, 1.7f, 0.5f), yawDegrees: 90f, pitchDegrees: 0f);
+        input.SetKey(Key.S, true);
+        world.Step(120);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(60);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 60 frames flying into a wall");
     }
 
     [Fact]
