@@ -1,5 +1,5 @@
 # Sourced by run.sh and test.sh: installs or reports the system packages the build and tests need.
-REQUIRED_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libbz2-dev zip unzip bsdiff nginx make gcc libc6-dev fonts-wqy-microhei)
+REQUIRED_PACKAGES=(xvfb xauth libxtst6 libgl1 libglx-mesa0 libgl1-mesa-dri libbz2-dev zip unzip bsdiff nginx make gcc libc6-dev fonts-wqy-microhei)
 
 missing_packages() {
   local p missing=()

@@ -3,6 +3,7 @@ using Delve.Engine.Assets;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Json;
 using Delve.Engine.Objects;
+using Delve.Engine.Physics;
 using Delve.Engine.Rendering;
 using Delve.Visibility.Baked;
 using Delve.Visibility.Culling;
@@ -88,6 +89,12 @@ public sealed class DungeonLevel
         var viewer = new SceneObject("Viewer") { Tag = Camera.MainCameraTag };
         var camera = viewer.AddComponent<Camera>();
         camera.FieldOfView = 70f;
+        // A small ball round the eye, wider than the near plane's corners reach, so walls stop it before they are cut open.
+        var body = viewer.AddComponent<CharacterMover>();
+        body.Radius = ViewerRadius;
+        body.Height = ViewerRadius * 2f;
+        body.Center = Vector3.Zero;
+        body.StepOffset = 0f;
         var fly = viewer.AddComponent<FreeCamera>();
         // Inside the rooms' height: above the walls the culler rightly hides what the rooms' cells cannot see.
         fly.MinHeight = 0.3f;
@@ -151,6 +158,9 @@ public sealed class DungeonLevel
         new(0.95f, 0.7f, 0.5f),
     ];
 
+    /// <summary>How near the free camera comes to a wall or prop.</summary>
+    public const float ViewerRadius = 0.25f;
+
     /// <summary>Height of the rooms' walls, where their ceilings sit.</summary>
     public const float CeilingHeight = 4f;
 
@@ -184,6 +194,7 @@ public sealed class DungeonLevel
         glow.Mesh = box;
         glow.Material = new Material(name: "Lamp") { Color = lampColor };
         glow.Material.EnableKeyword("UNLIT");
+        lamp.AddComponent<BoxCollider>();
         var light = new SceneObject(template.name + "_LampLight");
         light.Transform.Position = lamp.Transform.Position - new Vector3(0, 0.3f, 0);
         var pointLight = light.AddComponent<PointLight>();
@@ -196,6 +207,7 @@ public sealed class DungeonLevel
         var link = chain.AddComponent<MeshDrawer>();
         link.Mesh = box;
         link.Material = new Material(name: "LampChain") { Color = new ColorRgba(0.2f, 0.2f, 0.2f) };
+        chain.AddComponent<BoxCollider>();
     }
 
     /// <summary>Courses of stone blocks, each course offset by half a block, with dark mortar lines.</summary>
@@ -235,6 +247,8 @@ public sealed class DungeonLevel
             drawer.Material = new Material(name: b.name) { Color = new ColorRgba(b.color[0], b.color[1], b.color[2]) };
             if (b.kind == "floor") drawer.Material.MainTexture = floorTexture;
             else if (b.kind == "wall") drawer.Material.MainTexture = wallTexture;
+            // Walls and props stop the free camera; the floor is below the lowest it flies.
+            if (b.kind != "floor") child.AddComponent<BoxCollider>();
         }
         var link = root.AddComponent<PrecomputedVisibilityRoomLink>();
         link.Assign(data, template.guid);

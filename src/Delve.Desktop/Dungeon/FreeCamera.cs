@@ -2,15 +2,20 @@ using System.Numerics;
 using Delve.Engine.Frame;
 using Delve.Engine.Input;
 using Delve.Engine.Objects;
+using Delve.Engine.Physics;
 
 namespace Delve.Desktop.Dungeon;
 
-/// <summary>Flies the object: WASD to move, Q and E down and up, Shift faster, mouse (right button held) to look.</summary>
+/// <summary>
+/// Flies the object: WASD to move, Q and E down and up, Shift faster, mouse (right button held) to look. With a
+/// <see cref="CharacterMover"/> on the object it flies through that, so it stops and slides at solid colliders.
+/// </summary>
 public sealed class FreeCamera : Component
 {
     private float _yaw;
     private float _pitch;
     private bool _cursorLocked;
+    private CharacterMover? _mover;
 
     /// <summary>Units per second.</summary>
     public float Speed { get; set; } = 4f;
@@ -42,14 +47,15 @@ public sealed class FreeCamera : Component
         }
         if (looking)
         {
-            // Moving the mouse right turns right, which is towards −yaw in this right-handed frame.
-            _yaw -= InputState.GetAxisRaw("Mouse X") * LookSpeed;
+            // Moving the mouse right turns right: +yaw turns +Z towards +X, which is screen right.
+            _yaw += InputState.GetAxisRaw("Mouse X") * LookSpeed;
             _pitch = Math.Clamp(_pitch - InputState.GetAxisRaw("Mouse Y") * LookSpeed, -89f, 89f);
             ApplyRotation();
         }
 
         var forward = Transform.Forward;
-        var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        // Level, as the rotation has no roll.
+        var right = Transform.Right;
         var move = Vector3.Zero;
         if (InputState.GetKey(Key.W)) move += forward;
         if (InputState.GetKey(Key.S)) move -= forward;
@@ -59,10 +65,14 @@ public sealed class FreeCamera : Component
         if (InputState.GetKey(Key.Q)) move -= Vector3.UnitY;
         if (move == Vector3.Zero) return;
         var speed = Speed * (InputState.GetKey(Key.LeftShift) ? 3f : 1f);
-        var next = Transform.Position + Vector3.Normalize(move) * speed * Clock.DeltaTime;
+        var position = Transform.Position;
+        var next = position + Vector3.Normalize(move) * speed * Clock.DeltaTime;
         next.Y = Math.Clamp(next.Y, MinHeight, MaxHeight);
-        Transform.Position = next;
+        if (_mover.IsAlive()) _mover.Move(next - position);
+        else Transform.Position = next;
     }
+
+    protected override void OnStart() => _mover = GetComponent<CharacterMover>();
 
     private void ApplyRotation()
     {

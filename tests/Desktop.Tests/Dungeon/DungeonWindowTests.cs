@@ -1,12 +1,15 @@
 using System.Numerics;
 using Delve.Desktop.Dungeon;
 using Delve.Engine.Frame;
+using Delve.Engine.Input;
 using Delve.Engine.Mathematics;
 using Delve.Engine.Objects;
+using Delve.Engine.Physics;
 using Delve.Engine.Raylib;
 using Delve.Engine.Rendering;
 using Delve.Visibility.Rooms;
 using Desktop.Tests.Host;
+using Desktop.Tests.Window;
 
 namespace Desktop.Tests.Dungeon;
 
@@ -119,6 +122,100 @@ public sealed class DungeonWindowTests
         {
             World.Reset();
         }
+    }
+
+    /// <summary>
+    /// Real key and mouse events in the window: the surface point at the centre of the picture moves across the way
+    /// the control names through the engine's projection, and the picture itself shifts that way about as far (its
+    /// centre patch is found there).
+    /// </summary>
+    [Theory]
+    [InlineData("D", -1)]
+    [InlineData("A", 1)]
+    [InlineData("mouse right", -1)]
+    [InlineData("mouse left", 1)]
+    public void KeysAndMouseInTheWindowMoveThePictureTheWayTheyName(string control, int expectedDirection)
+    {
+        HostProcess.RequireDisplay();
+        using var backend = new RaylibBackend(800, 450, "dungeon test");
+        using var hands = XTestInput.Open();
+        try
+        {
+            World.Reset(backend: backend);
+            var level = DungeonLevel.Build();
+            SceneObject.Find("DungeonOverlay")!.SetActive(false);
+            level.Camera.GetComponent<FreeCamera>()!.Place(new Vector3(-1, 1.7f, 0.5f), 90f, 0f);
+            var window = Raylib_cs.Raylib.GetWindowPosition();
+            hands.MovePointerTo((int)window.X + backend.Width / 2, (int)window.Y + backend.Height / 2);
+            World.StepFrames(5);
+            var camera = level.Camera.Transform;
+            Assert.True(PhysicsWorld.Raycast(camera.Position, camera.Forward, out var hit, 50f), "nothing solid ahead of the camera");
+            var before = Render(backend, level, "controls-" + control.Replace(' ', '-') + "-before").Pixels;
+            var centre = (X: backend.Width / 2, Y: backend.Height / 2);
+
+            if (control.StartsWith("mouse ", StringComparison.Ordinal))
+            {
+                hands.ButtonDown(MouseButton.Right);
+                World.StepFrames(5);
+                for (var i = 0; i < 5; i++)
+                {
+                    hands.MovePointerBy(control == "mouse right" ? 8 : -8, 0);
+                    World.StepFrames(1);
+                }
+                hands.ButtonUp(MouseButton.Right);
+            }
+            else
+            {
+                var key = Enum.Parse<Key>(control);
+                hands.KeyDown(key);
+                World.StepFrames(15);
+                hands.KeyUp(key);
+            }
+            World.StepFrames(3);
+            var after = Render(backend, level, "controls-" + control.Replace(' ', '-') + "-after").Pixels;
+
+            var projected = ScreenPoint(level.Camera, backend, hit.Point);
+            var projectedShift = projected.X - centre.X;
+            Assert.True(projectedShift * expectedDirection > 10, $"{control}: the point at the centre went to x {projected.X} through the camera's projection");
+            var pictureShift = BestHorizontalShift(before, after, backend.CapturedWidth, centre, 200);
+            Assert.True(pictureShift * expectedDirection > 10, $"{control}: the picture shifted {pictureShift} pixels across");
+            // About as far: the patch also holds the doorway's edges, nearer than the point the centre ray hits.
+            var ratio = pictureShift / (float)projectedShift;
+            Assert.True(ratio is >= 0.5f and <= 2f, $"{control}: the picture shifted {pictureShift} pixels where the projection says {projectedShift}");
+        }
+        finally
+        {
+            World.Reset();
+        }
+    }
+
+    /// <summary>
+    /// How far across the 41 × 41 patch at a point of the first picture has moved in the second: the offset, within
+    /// the range, where the second picture matches it best.
+    /// </summary>
+    private static int BestHorizontalShift(Color32[] first, Color32[] second, int width, (int X, int Y) at, int range)
+    {
+        var best = 0;
+        var bestDifference = long.MaxValue;
+        for (var shift = -range; shift <= range; shift++)
+        {
+            long difference = 0;
+            for (var y = at.Y - 20; y <= at.Y + 20; y++)
+            {
+                for (var x = at.X - 20; x <= at.X + 20; x++)
+                {
+                    var a = first[y * width + x];
+                    var b = second[y * width + x + shift];
+                    difference += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                }
+            }
+            if (difference < bestDifference)
+            {
+                bestDifference = difference;
+                best = shift;
+            }
+        }
+        return best;
     }
 
     /// <summary>The pixel a world point falls on, top row first; fails when the point is off screen.</summary>
