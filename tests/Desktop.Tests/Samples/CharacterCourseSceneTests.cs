@@ -167,6 +167,7 @@ public sealed class CharacterCourseSceneTests : IDisposable
         Assert.Equal(OrbitCourseScene.Name, SceneManager.ActiveScene!.Name);
         Assert.NotNull(SceneObject.Find("Hero"));
         Assert.Null(SceneObject.Find("Character"));
+        Assert.Empty(_world.Log.Messages(Delve.Engine.Diagnostics.LogLevel.Exception));
     }
 
     private static class Character

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Desktop.Samples;
+using Delve.Engine.Diagnostics;
 using Delve.Engine.Input;
 using Delve.Engine.Rendering;
 using Delve.Engine.Scenes;
@@ -63,12 +64,16 @@ public sealed class OrbitCourseSceneTests : IDisposable
     }
 
     [Fact]
-    public void F1SwitchesToTheCharacterCourse()
+    public void F1SwitchesToTheCharacterCourseWithoutAnError()
     {
         _drive.Press(Key.F1);
         _world.Step(2);
 
         Assert.Equal(CharacterCourseScene.Name, SceneManager.ActiveScene!.Name);
         Assert.Contains(CharacterCourseScene.Name, Delve.Engine.Gui.DebugGui.LastFrameLabels);
+        Assert.Contains(Delve.Engine.Gui.DebugGui.LastFrameLabels, l => l.Contains("third person   standing", StringComparison.Ordinal));
+        // The scene is built in the frame the key is read; its overlay must not run before its character has started.
+        Assert.Empty(_world.Log.Messages(LogLevel.Exception));
+        Assert.Empty(_world.Log.Messages(LogLevel.Error));
     }
 }
