@@ -2,6 +2,7 @@ using System.Numerics;
 using Delve.Desktop.Samples;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Input;
+using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Delve.Engine.Scenes;
 using Delve.Testing;
@@ -61,6 +62,23 @@ public sealed class OrbitCourseSceneTests : IDisposable
         // It still looks at the character: the pivot lies ahead of it.
         var toPivot = _drive.Position + Vector3.UnitY * 1.5f - camera;
         Assert.True(Vector3.Dot(Vector3.Normalize(toPivot), Camera.Main.Transform.Forward) > 0.5f);
+    }
+
+    [Theory]
+    [InlineData("looking down", 200f, 1)]
+    [InlineData("looking up", -200f, -1)]
+    public void PitchBendsTheUpperBodyForwardOrBackNeverSideways(string look, float mouseY, int forward)
+    {
+        var hero = _drive.Character.Transform;
+        var head = SceneObject.Find("Hero")!.FindChild("Model/Hips/Spine_1/Spine_2/Head")!.Transform;
+        var rest = hero.InverseTransformPoint(head.Position);
+
+        _drive.MoveMouse(new Vector2(0, mouseY), 40);
+        _world.Step(5);
+
+        var bent = hero.InverseTransformPoint(head.Position);
+        Assert.True(MathF.Abs(bent.X - rest.X) < 0.02f, $"{look}: the head moved sideways from {rest} to {bent}");
+        Assert.True((bent.Z - rest.Z) * forward > 0.1f, $"{look}: the head moved from {rest} to {bent}");
     }
 
     [Fact]
