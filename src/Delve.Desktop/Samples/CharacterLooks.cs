@@ -53,14 +53,11 @@ public sealed class CharacterLooks : Component
         Visual(calabash, new Vector3(0, 0.25f, 0), new Vector3(0.04f, 0.06f, 0.04f), new ColorRgba(0.4f, 0.25f, 0.1f));
         var fan = Child(hand, "Fan", Vector3.Zero);
         Visual(fan, new Vector3(0, 0.05f, 0), new Vector3(0.05f, 0.2f, 0.05f), new ColorRgba(0.35f, 0.2f, 0.1f));
-        Visual(fan, new Vector3(0, 0.27f, 0), new Vector3(0.46f, 0.3f, 0.03f), FanColour);
+        Visual(fan, new Vector3(0, 0.27f, 0), new Vector3(0.46f, 0.3f, 0.03f), new ColorRgba(0.85f, 0.15f, 0.2f));
         calabash.SetActive(false);
         fan.SetActive(false);
         _props.Add((calabash, fan));
     }
-
-    /// <summary>Colour of the fan's blade.</summary>
-    public static readonly ColorRgba FanColour = new(0.85f, 0.15f, 0.2f);
 
     protected override void OnStart()
     {

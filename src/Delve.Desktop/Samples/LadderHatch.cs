@@ -17,8 +17,6 @@ internal sealed class LadderHatch : Component
     private BoxCollider? _collider;
     private SceneObject? _slab;
 
-    public bool IsOpen => _collider is { Enabled: false };
-
     protected override void OnStart()
     {
         _collider = GetComponent<BoxCollider>();
