@@ -44,6 +44,9 @@ public static class CharacterCourseScene
 
     public static readonly Color32 WaterColour = new(40, 120, 230, 120);
 
+    /// <summary>Size of the props in the first-person hand, against the third-person ones.</summary>
+    public const float FirstPersonPropScale = 0.35f;
+
     private static readonly string[] s_parameters =
     [
         "Speed:F", "VerticalInput:F", "HorizontalInput:F", "VerticalVelocity:F", "Jump:T", "IsGrounded:B", "IsCrouching:B",
@@ -60,7 +63,7 @@ public static class CharacterCourseScene
         "P swim (in the pool)   U swim log",
         "V first / third person",
         "0 1 2 weapon: none, calabash, fan",
-        "Ctrl+P state log",
+        "Left Ctrl+P swim on / off, then state log",
     ];
 
     public static void Build(Scene scene)
@@ -69,10 +72,11 @@ public static class CharacterCourseScene
         World.Backend.ClearColor = new Color32(92, 118, 150);
         BuildGround();
         BuildBeam();
-        BuildBalconyAndLadder();
+        var hatch = BuildBalconyAndLadder();
         Solid("Crate", new Vector3(-4, 0.5f, -4), new Vector3(1, 1, 1), new ColorRgba(0.6f, 0.45f, 0.25f));
         Solid("Crate", new Vector3(-5.2f, 0.4f, -3.6f), new Vector3(0.8f, 0.8f, 0.8f), new ColorRgba(0.55f, 0.42f, 0.24f));
         var character = BuildCharacter();
+        hatch.Climber = character.GetComponent<AdvancedCharacterController>();
         BuildPool(); // last: the translucent water is drawn over what lies behind and inside it
         AddHud(character);
     }
@@ -85,15 +89,26 @@ public static class CharacterCourseScene
         Solid("Beam", BeamCentre, new Vector3(3, 0.3f, 0.5f), new ColorRgba(0.85f, 0.7f, 0.2f));
     }
 
-    private static void BuildBalconyAndLadder()
+    private static LadderHatch BuildBalconyAndLadder()
     {
         var stone = new ColorRgba(0.5f, 0.5f, 0.56f);
         var l = LadderPosition;
         Solid("LadderWall", new Vector3(l.X, 2.25f, l.Z + 0.5f), new Vector3(5, 4.5f, 0.6f), stone);
         // The balcony's edge stops 0.65 short of the ladder: room for the climber, while the top exit (0.9 out from
-        // the ladder on the climbing side) lands on it.
+        // the ladder on the climbing side) lands on it. Between that edge and the wall the floor goes on: solid on
+        // either side of the shaft, and over the shaft a hatch that opens while the character climbs.
         const float edge = 0.65f;
-        Solid("Balcony", new Vector3(l.X, BalconyTopY - 0.1f, l.Z - edge - 1.5f), new Vector3(4, 0.2f, 3), new ColorRgba(0.45f, 0.55f, 0.7f));
+        var balcony = new ColorRgba(0.45f, 0.55f, 0.7f);
+        Solid("Balcony", new Vector3(l.X, BalconyTopY - 0.1f, l.Z - edge - 1.5f), new Vector3(4, 0.2f, 3), balcony);
+        var wallFace = l.Z + 0.2f;
+        var gap = wallFace - (l.Z - edge);
+        var gapCentreZ = (wallFace + l.Z - edge) / 2;
+        const float shaftWidth = 1f;
+        var sideWidth = (4 - shaftWidth) / 2;
+        Solid("BalconyEdgeLeft", new Vector3(l.X - (shaftWidth + sideWidth) / 2, BalconyTopY - 0.1f, gapCentreZ), new Vector3(sideWidth, 0.2f, gap), balcony);
+        Solid("BalconyEdgeRight", new Vector3(l.X + (shaftWidth + sideWidth) / 2, BalconyTopY - 0.1f, gapCentreZ), new Vector3(sideWidth, 0.2f, gap), balcony);
+        var hatch = Solid("LadderHatch", new Vector3(l.X, BalconyTopY - 0.1f, gapCentreZ), new Vector3(shaftWidth, 0.2f, gap), new ColorRgba(0.55f, 0.42f, 0.3f))
+            .AddComponent<LadderHatch>();
         Solid("BalconyPillarLeft", new Vector3(l.X - 1.85f, (BalconyTopY - 0.2f) / 2, l.Z - edge - 2.85f), new Vector3(0.3f, BalconyTopY - 0.2f, 0.3f), stone);
         Solid("BalconyPillarRight", new Vector3(l.X + 1.85f, (BalconyTopY - 0.2f) / 2, l.Z - edge - 2.85f), new Vector3(0.3f, BalconyTopY - 0.2f, 0.3f), stone);
 
@@ -114,6 +129,7 @@ public static class CharacterCourseScene
         Visual(o, new Vector3(-0.35f, 1.9f, 0), new Vector3(0.08f, 3.8f, 0.08f), wood);
         Visual(o, new Vector3(0.35f, 1.9f, 0), new Vector3(0.08f, 3.8f, 0.08f), wood);
         for (var y = 0.3f; y < 3.8f; y += 0.35f) Visual(o, new Vector3(0, y, 0), new Vector3(0.7f, 0.05f, 0.05f), wood);
+        return hatch;
     }
 
     private static void BuildPool()
@@ -127,7 +143,8 @@ public static class CharacterCourseScene
         Solid("PoolRimWest", new Vector3(c.X - PoolSize.X / 2 - 0.2f, 0.125f, c.Z), new Vector3(0.4f, 0.25f, PoolSize.Y), rim);
         var water = new SceneObject("Water");
         water.Transform.Position = new Vector3(c.X, WaterTopY / 2, c.Z);
-        Draw(water, new Vector3(PoolSize.X, WaterTopY, PoolSize.Y), ColorRgba.FromColor32(WaterColour));
+        // Both sides: from a camera at the surface or below it the water still shows.
+        Draw(water, new Vector3(PoolSize.X, WaterTopY, PoolSize.Y), ColorRgba.FromColor32(WaterColour), bothSides: true);
     }
 
     private static SceneObject BuildCharacter()
@@ -149,18 +166,26 @@ public static class CharacterCourseScene
         Visual(tpBody, new Vector3(0, 1.7f, 0), new Vector3(0.35f, 0.35f, 0.35f), new ColorRgba(0.9f, 0.75f, 0.6f));
         Visual(tpBody, new Vector3(0, 1.7f, 0.2f), new Vector3(0.2f, 0.08f, 0.08f), new ColorRgba(0.1f, 0.1f, 0.1f));
         looks.Tinted.Add(Visual(tpBody, new Vector3(0.36f, 1.0f, 0.12f), new Vector3(0.14f, 0.6f, 0.14f), bodyColour, "RightArm"));
-        looks.AddProps(Child(tpBody, "RightHand", new Vector3(0.36f, 0.72f, 0.3f)));
+        var tpHand = Child(tpBody, "RightHand", new Vector3(0.36f, 0.72f, 0.3f));
+        looks.AddProps(tpHand);
+        looks.ThirdPersonBody = tpBody;
+        looks.ThirdPersonHand = tpHand;
         var tpCamGroup = Child(tps, "Tp_Cam_Grp", new Vector3(0, 1.6f, 0));
         var lookPivot = Child(tpCamGroup, "LookPivot", Vector3.Zero);
         var tpCamera = Child(lookPivot, "TpCamera", new Vector3(0.9f, 0.5f, -4f));
         tpCamera.Tag = Camera.MainCameraTag;
         tpCamera.AddComponent<Camera>();
+        var clearance = tpCamera.AddComponent<PivotCameraClearance>();
+        clearance.SolidLayers = 1 << GroundLayer;
+        clearance.Character = character.Transform;
 
         var fps = Child(character, "Fps", Vector3.Zero);
         fps.AddComponent<Animator>().Controller = MakeController(s_parameters);
         var fpBody = Child(fps, "Fp_Body", Vector3.Zero);
         looks.Tinted.Add(Visual(fpBody, new Vector3(0.25f, 1.2f, 0.35f), new Vector3(0.1f, 0.1f, 0.5f), bodyColour));
-        looks.AddProps(Child(fpBody, "RightHand", new Vector3(0.25f, 1.25f, 0.62f)));
+        // Half a metre from the eye a full-size prop would fill a quarter of the view: the held ones are smaller.
+        looks.AddProps(Child(fpBody, "RightHand", new Vector3(0.25f, 1.25f, 0.62f)), scale: FirstPersonPropScale);
+        looks.FirstPersonBody = fpBody;
         // The first-person rig is authored Z-up: its root turns local Z to world up and local X to world -X, so
         // the camera group's 90 degree rest pose looks straight ahead and crouching lowers it along local Z.
         var root = Child(fps, "Root", Vector3.Zero);
@@ -171,6 +196,7 @@ public static class CharacterCourseScene
         fpCamera.Transform.LocalRotation = zUp * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         fpCamera.Tag = Camera.MainCameraTag;
         fpCamera.AddComponent<Camera>();
+        looks.FirstPersonEye = fpCamGroup;
 
         var controller = character.AddComponent<AdvancedCharacterController>();
         controller.groundLayer = 1 << GroundLayer;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Objects;
+using Delve.Engine.Physics;
 using Delve.Engine.Rendering;
 using Delve.Gameplay.Characters;
 using Delve.Gameplay.Weapons;
@@ -9,7 +10,8 @@ namespace Delve.Desktop.Samples;
 
 /// <summary>
 /// Shows what the active rig says: the body's tint while crouching, climbing or swimming, and the weapon prop in
-/// each rig's hand. Reads only animation parameters, as a rig's animations would.
+/// each rig's hand, read from animation parameters as a rig's animations would. The bodies also follow the
+/// capsule's height, so a crouched character fits where its capsule does.
 /// </summary>
 public sealed class CharacterLooks : Component
 {
@@ -21,12 +23,29 @@ public sealed class CharacterLooks : Component
     /// <summary>Body parts whose colour follows the state.</summary>
     internal readonly List<MeshDrawer> Tinted = [];
 
+    /// <summary>The third-person body, squashed to the capsule's height; its hand keeps the props' shape.</summary>
+    internal SceneObject? ThirdPersonBody;
+
+    internal SceneObject? ThirdPersonHand;
+
+    /// <summary>The first-person arm, lowered with the first-person camera group so it stays where the eye expects it.</summary>
+    internal SceneObject? FirstPersonBody;
+
+    internal SceneObject? FirstPersonEye;
+
     private readonly List<(SceneObject Calabash, SceneObject Fan)> _props = [];
     private AdvancedCharacterController? _controller;
+    private CharacterMover? _mover;
+    private float _standingHeight;
+    private float _eyeHeight;
 
-    /// <summary>Builds both weapon props below a hand; only the one shown is active.</summary>
-    internal void AddProps(SceneObject hand)
+    /// <summary>
+    /// Builds both weapon props below a hand, at <paramref name="scale"/> of their full size; only the one shown is
+    /// active.
+    /// </summary>
+    internal void AddProps(SceneObject hand, float scale = 1f)
     {
+        hand.Transform.LocalScale = new Vector3(scale);
         var calabash = Child(hand, "Calabash", Vector3.Zero);
         var gourd = new ColorRgba(0.85f, 0.65f, 0.2f);
         Visual(calabash, new Vector3(0, -0.02f, 0), new Vector3(0.2f, 0.2f, 0.2f), gourd);
@@ -40,7 +59,13 @@ public sealed class CharacterLooks : Component
         _props.Add((calabash, fan));
     }
 
-    protected override void OnStart() => _controller = GetComponent<AdvancedCharacterController>();
+    protected override void OnStart()
+    {
+        _controller = GetComponent<AdvancedCharacterController>();
+        _mover = GetComponent<CharacterMover>();
+        _standingHeight = _mover?.Height ?? 0;
+        if (FirstPersonEye is not null) _eyeHeight = FirstPersonEye.Transform.Position.Y - Transform.Position.Y;
+    }
 
     protected override void OnLateUpdate()
     {
@@ -60,6 +85,24 @@ public sealed class CharacterLooks : Component
         {
             if (calabash.ActiveSelf != (weapon == WeaponSystem.WeaponType.Calabash)) calabash.SetActive(weapon == WeaponSystem.WeaponType.Calabash);
             if (fan.ActiveSelf != (weapon == WeaponSystem.WeaponType.Fan)) fan.SetActive(weapon == WeaponSystem.WeaponType.Fan);
+        }
+
+        FollowCapsuleHeight();
+    }
+
+    private void FollowCapsuleHeight()
+    {
+        if (_mover is null || _standingHeight <= 0) return;
+        var s = _mover.Height / _standingHeight;
+        if (ThirdPersonBody is not null && ThirdPersonBody.Transform.LocalScale.Y != s)
+        {
+            ThirdPersonBody.Transform.LocalScale = new Vector3(1, s, 1);
+            if (ThirdPersonHand is not null) ThirdPersonHand.Transform.LocalScale = new Vector3(1, 1 / s, 1);
+        }
+        if (FirstPersonBody is not null && FirstPersonEye is not null)
+        {
+            var drop = FirstPersonEye.Transform.Position.Y - Transform.Position.Y - _eyeHeight;
+            FirstPersonBody.Transform.LocalPosition = new Vector3(0, drop, 0);
         }
     }
 }

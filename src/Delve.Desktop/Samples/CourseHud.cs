@@ -23,6 +23,11 @@ internal sealed class CourseHud : Component
 
     private const int LogPanelWidth = 600;
 
+    private const int LogFontSize = 15;
+
+    /// <summary>Widest a log row may be drawn: the panel less its margins.</summary>
+    internal const int LogTextWidth = LogPanelWidth - 24;
+
     private static readonly Color32 s_panel = new(16, 20, 28, 205);
     private static readonly Color32 s_logPanel = new(16, 20, 28, 150);
     private static readonly Color32 s_dim = new(190, 198, 210);
@@ -30,6 +35,7 @@ internal sealed class CourseHud : Component
 
     private readonly RecentLogLines _log = new(LogLineCount);
     private readonly List<string> _logLines = [];
+    private readonly List<string> _logRows = [];
     private readonly StringBuilder _builder = new();
     private readonly StringBuilder _logBuilder = new();
     private readonly TextSlot _state = new();
@@ -115,15 +121,50 @@ internal sealed class CourseHud : Component
         {
             _logVersion = version;
             _log.CopyTo(_logLines);
+            _logRows.Clear();
+            foreach (var line in _logLines) Wrap(line, LogTextWidth, LogFontSize, _logRows);
+            // The newest rows are kept whole; the oldest give way when long lines take more than one row.
             _logBuilder.Clear();
-            foreach (var line in _logLines) _logBuilder.Append(line).Append('\n');
+            for (var i = Math.Max(0, _logRows.Count - LogLineCount); i < _logRows.Count; i++) _logBuilder.Append(_logRows[i]).Append('\n');
         }
         var logTop = height - 12 - (LogLineCount * 19 + 34);
         // Bottom right: the third-person views keep the character in the lower middle.
         var logLeft = width - 12 - LogPanelWidth;
         DebugGui.Box(logLeft, logTop, LogPanelWidth, LogLineCount * 19 + 34, s_logPanel);
-        DebugGui.Label(logLeft + 12, logTop + 8, "log", 15, s_accent);
-        DebugGui.Label(logLeft + 12, logTop + 28, _log8.Take(_logBuilder), 15);
+        DebugGui.Label(logLeft + 12, logTop + 8, "log", LogFontSize, s_accent);
+        DebugGui.Label(logLeft + 12, logTop + 28, _log8.Take(_logBuilder), LogFontSize);
+    }
+
+    /// <summary>
+    /// Splits a line into rows no wider than <paramref name="width"/> as the display measures them: after the last
+    /// space that fits, or, in a run without spaces (Chinese text, a long path), after the last character that fits.
+    /// </summary>
+    internal static void Wrap(string line, int width, int fontSize, List<string> rows)
+    {
+        var backend = World.Backend;
+        var start = 0;
+        while (start < line.Length)
+        {
+            if (backend.MeasureText(line[start..], fontSize) <= width)
+            {
+                rows.Add(line[start..]);
+                return;
+            }
+            var end = start;
+            var afterSpace = -1;
+            while (end < line.Length)
+            {
+                var next = end + (char.IsSurrogatePair(line, end) ? 2 : 1);
+                if (backend.MeasureText(line[start..next], fontSize) > width) break;
+                if (line[end] == ' ') afterSpace = next;
+                end = next;
+            }
+            if (end == start) end += char.IsSurrogatePair(line, start) ? 2 : 1; // one character wider than the row
+            else if (afterSpace > start && line[end] != ' ') end = afterSpace;
+            rows.Add(line[start..end].TrimEnd());
+            start = end;
+            while (start < line.Length && line[start] == ' ') start++;
+        }
     }
 
     /// <summary>Keeps the last string made for one label and hands it out again while the text is unchanged.</summary>

@@ -13,6 +13,7 @@ internal static class CourseParts
     public const int LadderLayer = 9;
 
     private static readonly Mesh s_unitBox = Mesh.CreateBox(Vector3.One, "CourseBox");
+    private static readonly Mesh s_twoSidedUnitBox = TwoSided(s_unitBox, "CourseBoxTwoSided");
 
     /// <summary>
     /// A floor 44 square with a low wall round it; a 0.25 step and a 0.5 block side by side; a 20 and a 55 degree
@@ -67,14 +68,48 @@ internal static class CourseParts
     public static MeshDrawer Visual(SceneObject parent, Vector3 localPosition, Vector3 size, ColorRgba color, string name = "Visual") =>
         Draw(Child(parent, name, localPosition), size, color);
 
-    public static MeshDrawer Draw(SceneObject o, Vector3 size, ColorRgba color)
+    /// <param name="bothSides">Also draws the inner faces, for a box the camera may enter (water).</param>
+    public static MeshDrawer Draw(SceneObject o, Vector3 size, ColorRgba color, bool bothSides = false)
     {
         // One shared unit box scaled per object keeps the number of uploaded meshes small.
         o.Transform.LocalScale = size;
         var drawer = o.AddComponent<MeshDrawer>();
-        drawer.Mesh = s_unitBox;
+        drawer.Mesh = bothSides ? s_twoSidedUnitBox : s_unitBox;
         drawer.Material = new Material { Color = color };
         return drawer;
+    }
+
+    /// <summary>
+    /// The mesh with a copy of every face turned inwards (reversed winding, reversed normal) ahead of the outer
+    /// ones: from inside, the far faces show; from outside, the near outer faces are drawn over the far inner ones.
+    /// </summary>
+    private static Mesh TwoSided(Mesh outer, string name)
+    {
+        var n = outer.VertexCount;
+        var positions = new Vector3[n * 2];
+        var normals = new Vector3[n * 2];
+        var uvs = new Vector2[n * 2];
+        for (var i = 0; i < n; i++)
+        {
+            positions[i] = positions[n + i] = outer.Positions[i];
+            normals[i] = -outer.Normals[i];
+            normals[n + i] = outer.Normals[i];
+            uvs[i] = uvs[n + i] = outer.TextureCoordinates[i];
+        }
+        var source = outer.Indices;
+        var indices = new int[source.Length * 2];
+        for (var t = 0; t < source.Length; t += 3)
+        {
+            indices[t] = source[t];
+            indices[t + 1] = source[t + 2];
+            indices[t + 2] = source[t + 1];
+            indices[source.Length + t] = n + source[t];
+            indices[source.Length + t + 1] = n + source[t + 1];
+            indices[source.Length + t + 2] = n + source[t + 2];
+        }
+        var mesh = new Mesh(name);
+        mesh.SetGeometry(positions, normals, uvs, indices);
+        return mesh;
     }
 
     public static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)

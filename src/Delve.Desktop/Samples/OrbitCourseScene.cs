@@ -22,6 +22,9 @@ public static class OrbitCourseScene
     /// <summary>Where the character starts, facing +Z with the course ahead.</summary>
     public static readonly Vector3 StartPosition = new(0, 0.05f, -6);
 
+    /// <summary>Rest rotation of the lower spine bone: its local X to the body's forward, its local Z to the body's left.</summary>
+    public static readonly Quaternion SpineFrame = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+
     private static readonly string[] s_parameters =
         ["Speed:F", "Jump:T", "IsGrounded:B", "VerticalVelocity:F", "VerticalInput:F", "HorizontalInput:F", "Moving:B", "Falling:B"];
 
@@ -71,14 +74,18 @@ public static class OrbitCourseScene
         animator.Controller = MakeController(s_parameters);
         var cloth = new ColorRgba(0.75f, 0.3f, 0.35f);
         Visual(model, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.9f, 0.32f), new ColorRgba(0.25f, 0.25f, 0.3f));
-        // The upper body hangs from the two spine bones, so the spine follow of the pitch shows as a bend.
+        // The upper body hangs from the two spine bones, so the spine follow of the pitch shows as a bend. The
+        // follow turns the bones about their local Z, so the spine is authored with local Z across the body (to
+        // the character's left) and local X forward: the pitch bends it forward and back, never sideways. Sizes and
+        // offsets below the bones are in that frame: (forward, up, left).
         var hips = Child(model, "Hips", new Vector3(0, 0.9f, 0));
         var spine1 = Child(hips, "Spine_1", Vector3.Zero);
-        Visual(spine1, new Vector3(0, 0.2f, 0), new Vector3(0.54f, 0.4f, 0.34f), cloth);
+        spine1.Transform.LocalRotation = SpineFrame;
+        Visual(spine1, new Vector3(0, 0.2f, 0), new Vector3(0.34f, 0.4f, 0.54f), cloth);
         var spine2 = Child(spine1, "Spine_2", new Vector3(0, 0.4f, 0));
-        Visual(spine2, new Vector3(0, 0.2f, 0), new Vector3(0.56f, 0.4f, 0.36f), cloth);
-        Visual(spine2, new Vector3(0, 0.6f, 0), new Vector3(0.34f, 0.34f, 0.34f), new ColorRgba(0.9f, 0.75f, 0.6f));
-        Visual(spine2, new Vector3(0, 0.6f, 0.19f), new Vector3(0.2f, 0.07f, 0.06f), new ColorRgba(0.1f, 0.1f, 0.1f));
+        Visual(spine2, new Vector3(0, 0.2f, 0), new Vector3(0.36f, 0.4f, 0.56f), cloth);
+        Visual(spine2, new Vector3(0, 0.6f, 0), new Vector3(0.34f, 0.34f, 0.34f), new ColorRgba(0.9f, 0.75f, 0.6f), "Head");
+        Visual(spine2, new Vector3(0.19f, 0.6f, 0), new Vector3(0.06f, 0.07f, 0.2f), new ColorRgba(0.1f, 0.1f, 0.1f));
 
         var c = hero.AddComponent<TPSCharacterController>();
         c.groundLayer = 1 << GroundLayer;

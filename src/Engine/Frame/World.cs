@@ -89,7 +89,8 @@ public static class World
     /// 6. Routines resume, each at most once per frame.
     /// 7. Late update: <c>OnLateUpdate</c> over a snapshot, as in 5.
     /// 8. Drawing: the back-end begins the frame, the render passes draw (scene, then overlays), <c>OnGui</c> runs for
-    ///    the overlay text, the modal dialog is drawn on top, the back-end ends the frame.
+    ///    the overlay text over the started components, as in 5, the modal dialog is drawn on top, the back-end ends
+    ///    the frame.
     /// 9. End of frame: queued destroys run (<c>OnDisable</c> then <c>OnDestroy</c>), queued scene unloads finish.
     /// </summary>
     public static void Step()
@@ -239,8 +240,10 @@ public static class World
         var count = TakeSnapshot();
         for (var i = 0; i < count; i++)
         {
+            // As in the updates: a component made during this frame (a scene loaded from an update) draws from its
+            // first started frame on, since its overlay reads what the starts set up.
             var c = s_snapshot[i]!;
-            if (c.IsActiveAndEnabled) c.InvokeGui();
+            if (c.Started && c.IsActiveAndEnabled) c.InvokeGui();
         }
         DebugGui.Flush(backend);
         ModalDialogs.Draw(backend);

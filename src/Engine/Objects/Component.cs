@@ -76,7 +76,7 @@ public abstract class Component : EngineObject
     /// <summary>Called every frame after every update and the routines.</summary>
     protected virtual void OnLateUpdate() { }
 
-    /// <summary>Called during drawing, for immediate-mode overlay text.</summary>
+    /// <summary>Called during drawing, for immediate-mode overlay text, once the component has started.</summary>
     protected virtual void OnGui() { }
 
     /// <summary>Called each time the component stops being enabled and active.</summary>

@@ -267,7 +267,7 @@ public sealed class TPSCharacterController : Component
             + Vector3.Transform(new Vector3(0, 0, -cameraDistance), orbit)
             + Vector3.Transform(new Vector3(cameraOffsetRight, cameraOffsetUp, cameraOffsetForward), orbit);
 
-        desired = KeepInFrontOfSurfaces(_cameraTarget.Position, desired);
+        desired = CameraPlacement.KeepInFrontOfSurfaces(_cameraTarget.Position, desired, CameraClearance, groundLayer);
 
         var cam = _cam!.Transform;
         var a = Math.Clamp(1f - MathF.Exp(-cameraHorizontalSmoothSpeed * dt), 0f, 1f);
@@ -275,28 +275,6 @@ public sealed class TPSCharacterController : Component
         // Only X and Z are smoothed: a lagging height would show the character bobbing on jumps and stairs.
         cam.Position = new Vector3(current.X + (desired.X - current.X) * a, desired.Y, current.Z + (desired.Z - current.Z) * a);
         cam.Rotation = Rotations.Slerp(cam.Rotation, orbit, 1f - MathF.Exp(-cameraSmoothSpeed * dt));
-    }
-
-    /// <summary>
-    /// Pulls the camera in along the ray from the pivot to the first solid surface, held off it by a small margin:
-    /// at full look-up the orbit would otherwise sink below the floor, and behind a wall it would see nothing.
-    /// </summary>
-    private Vector3 KeepInFrontOfSurfaces(Vector3 pivot, Vector3 desired)
-    {
-        var toCamera = desired - pivot;
-        var length = toCamera.Length();
-        if (length < 1e-4f) return desired;
-        if (PhysicsWorld.Raycast(pivot, toCamera, out var hit, length + CameraClearance, groundLayer, QueryTriggers.Ignore))
-        {
-            desired = hit.Point + hit.Normal * CameraClearance;
-        }
-        // A shallow ray can end just above the floor; the camera keeps the margin above it too.
-        var probe = desired + Vector3.UnitY * CameraClearance;
-        if (PhysicsWorld.Raycast(probe, -Vector3.UnitY, out var below, CameraClearance * 2, groundLayer, QueryTriggers.Ignore))
-        {
-            desired.Y = MathF.Max(desired.Y, below.Point.Y + CameraClearance);
-        }
-        return desired;
     }
 
     private void FollowSpine()

@@ -27,6 +27,7 @@ public sealed class CallbackOrderTests : IDisposable
             OnUpdateHook?.Invoke(this);
         }
         protected override void OnLateUpdate() => s_calls.Add($"{Id}:late@{Clock.FrameCount}");
+        protected override void OnGui() => s_calls.Add($"{Id}:gui@{Clock.FrameCount}");
         protected override void OnDisable() => s_calls.Add($"{Id}:disable@{Clock.FrameCount}");
         protected override void OnDestroy() => s_calls.Add($"{Id}:destroy@{Clock.FrameCount}");
     }
@@ -47,12 +48,14 @@ public sealed class CallbackOrderTests : IDisposable
         Make("a");
         _world.Step(2);
         Assert.Equal(
-            ["a:create@0", "a:enable@0", "a:start@1", "a:update@1", "a:late@1", "a:update@2", "a:late@2"],
+            ["a:create@0", "a:enable@0", "a:start@1", "a:update@1", "a:late@1", "a:gui@1", "a:update@2", "a:late@2", "a:gui@2"],
             s_calls);
     }
 
+    // A component made mid-frame (a scene loaded from an update, say) draws nothing before its own start: its
+    // overlay may read what the start sets up, of itself or of its neighbours.
     [Fact]
-    public void ObjectCreatedDuringUpdateStartsNextFrameAndDestroyRunsAtEndOfFrame()
+    public void ObjectCreatedDuringUpdateStartsAndDrawsNextFrameAndDestroyRunsAtEndOfFrame()
     {
         var a = Make("a");
         Recorder? b = null;
@@ -66,9 +69,9 @@ public sealed class CallbackOrderTests : IDisposable
         Assert.Equal(
             [
                 "a:create@0", "a:enable@0",
-                "a:start@1", "a:update@1", "b:create@1", "b:enable@1", "a:late@1",
-                "b:start@2", "a:update@2", "b:update@2", "a:late@2", "b:late@2", "a:disable@2", "a:destroy@2",
-                "b:update@3", "b:late@3",
+                "a:start@1", "a:update@1", "b:create@1", "b:enable@1", "a:late@1", "a:gui@1",
+                "b:start@2", "a:update@2", "b:update@2", "a:late@2", "b:late@2", "a:gui@2", "b:gui@2", "a:disable@2", "a:destroy@2",
+                "b:update@3", "b:late@3", "b:gui@3",
             ],
             s_calls);
         Assert.False(a.IsAlive());
@@ -100,7 +103,7 @@ public sealed class CallbackOrderTests : IDisposable
         _world.Step();
         a.Enabled = true;
         _world.Step();
-        Assert.Equal(["a:create@0", "a:enable@1", "a:start@2", "a:update@2", "a:late@2"], s_calls);
+        Assert.Equal(["a:create@0", "a:enable@1", "a:start@2", "a:update@2", "a:late@2", "a:gui@2"], s_calls);
     }
 
     [Fact]

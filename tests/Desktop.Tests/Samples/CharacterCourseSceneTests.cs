@@ -74,6 +74,39 @@ public sealed class CharacterCourseSceneTests : IDisposable
         Assert.True(Rig.GetBool("IsCrouching"));
         Assert.True(Character.Mover.Height < 1.1f);
         Assert.Equal(0f, _drive.Position.Y, 1);
+        // The body crouches with the capsule: nothing of it reaches into the beam above.
+        var top = BodyTop("Tps/Tp_Body");
+        Assert.True(top < CharacterCourseScene.BeamUndersideY, $"the crouched body reaches {top}, into the beam at {CharacterCourseScene.BeamUndersideY}");
+    }
+
+    /// <summary>The highest point of a rig's drawn body.</summary>
+    private static float BodyTop(string body) =>
+        SceneObject.Find("Character")!.FindChild(body)!.GetComponentsInChildren<MeshDrawer>().Max(d => d.WorldBounds.Max.Y);
+
+    [Fact]
+    public void CrouchingLowersEachBodyWithTheCapsuleAndStandingRaisesItAgain()
+    {
+        var standing = BodyTop("Tps/Tp_Body");
+        Assert.True(standing > 1.8f, $"the standing body reaches only {standing}");
+        _drive.Press(Key.C);
+        _world.Step(60);
+        var crouched = BodyTop("Tps/Tp_Body");
+        Assert.True(crouched <= Character.Mover.Height + 0.01f, $"the crouched body reaches {crouched}, the capsule {Character.Mover.Height}");
+        Assert.InRange(crouched, 0.8f, 1.1f);
+
+        _drive.Press(Key.C);
+        _world.Step(60);
+        Assert.Equal(standing, BodyTop("Tps/Tp_Body"), 0.01f);
+
+        // In first person the arm goes down with the eye, so it stays where it was in the view.
+        _drive.Press(Key.V);
+        _world.Step(60);
+        var eye = Camera.Main!.Transform.Position.Y;
+        var gap = eye - BodyTop("Fps/Fp_Body");
+        _drive.Press(Key.C);
+        _world.Step(60);
+        Assert.True(Camera.Main!.Transform.Position.Y < eye - 0.4f, "the first-person eye did not go down");
+        Assert.Equal(gap, Camera.Main!.Transform.Position.Y - BodyTop("Fps/Fp_Body"), 2);
     }
 
     [Fact]
@@ -84,14 +117,40 @@ public sealed class CharacterCourseSceneTests : IDisposable
         _drive.Press(Key.F);
         Assert.True(Rig.GetBool("IsClimbing"));
 
-        Assert.True(_drive.HoldUntil(Key.W, () => !Rig.GetBool("IsClimbing"), 600), $"still climbing at {_drive.Position}");
+        // W held all the way: the exit faces the ladder, so the character walks on towards it after the exit.
+        CourseDriver.Input.SetKey(Key.W, true);
+        Assert.True(_world.StepUntil(() => !Rig.GetBool("IsClimbing"), 600), $"still climbing at {_drive.Position}");
+        var lowest = _drive.Position.Y;
+        for (var i = 0; i < 90; i++)
+        {
+            _world.Step();
+            lowest = MathF.Min(lowest, _drive.Position.Y);
+        }
+        CourseDriver.Input.SetKey(Key.W, false);
         _world.Step(30);
 
         var p = _drive.Position;
+        Assert.True(lowest > CharacterCourseScene.BalconyTopY - 0.1f, $"fell to {lowest} after the top exit");
         Assert.Equal(CharacterCourseScene.BalconyTopY, p.Y, 1);
-        Assert.True(p.Z < CharacterCourseScene.LadderPosition.Z - 0.65f, $"not over the balcony: {p}");
+        Assert.True(p.Z > CharacterCourseScene.LadderPosition.Z - 0.65f, $"did not walk on towards the wall: {p}");
         Assert.True(Rig.GetBool("IsGrounded"));
         Assert.False(Rig.GetBool("Falling"));
+    }
+
+    [Fact]
+    public void TheLadderIsClimbedDownFromTheBalconyThroughItsHatch()
+    {
+        var l = CharacterCourseScene.LadderPosition;
+        _drive.PlaceAt(l.X, l.Z - 1.5f, CharacterCourseScene.BalconyTopY + 0.05f);
+        Assert.Equal(CharacterCourseScene.BalconyTopY, _drive.Position.Y, 1);
+        Assert.True(Controller.IsNearLadder());
+        _drive.Press(Key.F);
+        Assert.True(Rig.GetBool("IsClimbing"));
+
+        Assert.True(_drive.HoldUntil(Key.S, () => !Rig.GetBool("IsClimbing"), 600), $"still climbing at {_drive.Position}");
+        _world.Step(30);
+        Assert.Equal(0f, _drive.Position.Y, 1);
+        Assert.True(Rig.GetBool("IsGrounded"));
     }
 
     [Fact]
@@ -161,12 +220,27 @@ public sealed class CharacterCourseSceneTests : IDisposable
         Assert.Contains("WeaponType  1", labels);
         Assert.Contains("[WEAPON SYSTEM] 初始化完成，默认武器: Calabash", labels);
         Assert.Contains("F1 this course", labels);
+        Assert.Contains("Ctrl+P swim on / off", labels);
 
         _drive.Press(Key.F2);
         _world.Step(2);
         Assert.Equal(OrbitCourseScene.Name, SceneManager.ActiveScene!.Name);
         Assert.NotNull(SceneObject.Find("Hero"));
         Assert.Null(SceneObject.Find("Character"));
+        Assert.Empty(_world.Log.Messages(Delve.Engine.Diagnostics.LogLevel.Exception));
+    }
+
+    [Fact]
+    public void LeftControlAndPTogglesSwimmingAsTheKeyHelpSaysAndLogsTheStateAfterTheToggle()
+    {
+        CourseDriver.Input.SetKey(Key.LeftControl, true);
+        _drive.Press(Key.P);
+        CourseDriver.Input.SetKey(Key.LeftControl, false);
+
+        Assert.True(Rig.GetBool("IsSwimming"));
+        Assert.Contains(_world.Log.Messages(), m => m.StartsWith("[DEBUG] ", StringComparison.Ordinal) && m.Contains("isSwimming:True", StringComparison.Ordinal));
+        _world.Step();
+        Assert.Contains(Delve.Engine.Gui.DebugGui.LastFrameLabels, l => l.Contains("Left Ctrl+P swim on / off, then state log", StringComparison.Ordinal));
     }
 
     private static class Character

@@ -10,7 +10,8 @@ namespace Desktop.Tests.Samples;
 /// <summary>Plays a course headless: puts its character somewhere, holds and presses keys, moves the mouse.</summary>
 internal sealed class CourseDriver(TestWorld world, string characterName)
 {
-    public static HeadlessInput Input => ((HeadlessBackend)World.Backend).HeadlessInput;
+    /// <summary>The scripted keys and mouse: the headless display's, or a played window's.</summary>
+    public static HeadlessInput Input => (HeadlessInput)World.Backend.Input;
 
     public SceneObject Character => SceneObject.Find(characterName)!;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Delve.Desktop.Samples;
+using Delve.Engine.Diagnostics;
 using Delve.Engine.Input;
+using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Delve.Engine.Scenes;
 using Delve.Testing;
@@ -62,13 +64,34 @@ public sealed class OrbitCourseSceneTests : IDisposable
         Assert.True(Vector3.Dot(Vector3.Normalize(toPivot), Camera.Main.Transform.Forward) > 0.5f);
     }
 
+    [Theory]
+    [InlineData("looking down", 200f, 1)]
+    [InlineData("looking up", -200f, -1)]
+    public void PitchBendsTheUpperBodyForwardOrBackNeverSideways(string look, float mouseY, int forward)
+    {
+        var hero = _drive.Character.Transform;
+        var head = SceneObject.Find("Hero")!.FindChild("Model/Hips/Spine_1/Spine_2/Head")!.Transform;
+        var rest = hero.InverseTransformPoint(head.Position);
+
+        _drive.MoveMouse(new Vector2(0, mouseY), 40);
+        _world.Step(5);
+
+        var bent = hero.InverseTransformPoint(head.Position);
+        Assert.True(MathF.Abs(bent.X - rest.X) < 0.02f, $"{look}: the head moved sideways from {rest} to {bent}");
+        Assert.True((bent.Z - rest.Z) * forward > 0.1f, $"{look}: the head moved from {rest} to {bent}");
+    }
+
     [Fact]
-    public void F1SwitchesToTheCharacterCourse()
+    public void F1SwitchesToTheCharacterCourseWithoutAnError()
     {
         _drive.Press(Key.F1);
         _world.Step(2);
 
         Assert.Equal(CharacterCourseScene.Name, SceneManager.ActiveScene!.Name);
         Assert.Contains(CharacterCourseScene.Name, Delve.Engine.Gui.DebugGui.LastFrameLabels);
+        Assert.Contains(Delve.Engine.Gui.DebugGui.LastFrameLabels, l => l.Contains("third person   standing", StringComparison.Ordinal));
+        // The scene is built in the frame the key is read; its overlay must not run before its character has started.
+        Assert.Empty(_world.Log.Messages(LogLevel.Exception));
+        Assert.Empty(_world.Log.Messages(LogLevel.Error));
     }
 }
