@@ -199,7 +199,7 @@ internal static class RoomCullerBenchmark
         var k = 0;
         foreach (var room in level.Rooms)
         {
-            for (var o = 0; o < room.OccludeeCount; o++) verdicts[k++] = Planes.BoxInsideAll(planes, room.GetOccludeeWorldBounds(o));
+            for (var o = 0; o < room.OccludeeCount; o++) verdicts[k++] = Planes.BoxTouchesAll(planes, room.GetOccludeeWorldBounds(o));
         }
     }
 
