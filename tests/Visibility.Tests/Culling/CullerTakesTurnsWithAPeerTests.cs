@@ -1,6 +1,7 @@
 using System.Numerics;
 using Delve.Engine.Mathematics;
 using Delve.Engine.Rendering;
+using Delve.Tools.RoomBake.Baking;
 using Visibility.Tests.Fixtures;
 
 namespace Visibility.Tests.Culling;
@@ -29,7 +30,8 @@ public sealed class CullerTakesTurnsWithAPeerTests
         f.Culler.MaxPortalDepth = 2 * side;
         var camera = f.Viewer.AddComponent<Camera>();
         var drawers = f.Rooms.Select(ReferenceRoomCuller.OccludeeRenderers).ToArray();
-        var solids = f.Rooms.Select(room => f.LocalSolids.Select(b => Shrunk(b.Transformed(room.Transform.LocalToWorld))).ToArray()).ToArray();
+        // Walls and pillars a little thinner, so that a line grazing a face counts as clear, as the bake counts it.
+        var solids = f.Rooms.Select(room => f.LocalSolids.Select(b => b.Transformed(room.Transform.LocalToWorld).Expanded(-0.05f)).ToArray()).ToArray();
         var planes = new Plane[6];
         var path = Walk(side);
 
@@ -74,9 +76,6 @@ public sealed class CullerTakesTurnsWithAPeerTests
             $"{suppressedInView} of {inView} occludees in clear view left suppressed, first at frame {firstBad} ({firstBad % (CullerFrames + PeerFrames)} into a culler turn)");
     }
 
-    // Walls and pillars a little thinner, so that a line grazing a face counts as clear, as the bake counts it.
-    private static AxisAlignedBox Shrunk(AxisAlignedBox box) => new(box.Center, Vector3.Max(box.Extents - new Vector3(0.05f), Vector3.Zero));
-
     // The line from the eye to the point crosses no wall or pillar of the rooms its floor-plan box overlaps.
     private static bool ClearSight(Vector3 eye, Vector3 target, AxisAlignedBox[][] solids, int side)
     {
@@ -89,34 +88,9 @@ public sealed class CullerTakesTurnsWithAPeerTests
             {
                 foreach (var solid in solids[z * side + x])
                 {
-                    if (SegmentHits(eye, target, solid)) return false;
+                    if (Segment.Hits(eye, target, solid)) return false;
                 }
             }
-        }
-        return true;
-    }
-
-    private static bool SegmentHits(Vector3 from, Vector3 to, AxisAlignedBox box)
-    {
-        var d = to - from;
-        float enter = 0, leave = 1;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = from[axis];
-            var v = d[axis];
-            var min = box.Min[axis];
-            var max = box.Max[axis];
-            if (MathF.Abs(v) < 1e-9f)
-            {
-                if (o < min || o > max) return false;
-                continue;
-            }
-            var t0 = (min - o) / v;
-            var t1 = (max - o) / v;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
         }
         return true;
     }

@@ -80,10 +80,7 @@ internal sealed class GridDungeonFixture : IDisposable
         }
         var result = new RoomBaker().Bake(t);
         if (!result.Succeeded) throw new InvalidOperationException(string.Join("; ", result.Errors));
-        var solids = t.boxes.Where(b => b.kind == TemplateBox.Wall)
-            .Select(b => new AxisAlignedBox(new Vector3(b.center[0], b.center[1], b.center[2]), new Vector3(b.size[0], b.size[1], b.size[2]) / 2))
-            .ToArray();
-        return (result.Data, solids);
+        return (result.Data, t.boxes.Where(b => b.kind == TemplateBox.Wall).Select(b => b.Box).ToArray());
     }
 
     private PrecomputedVisibilityRuntimeRoom[] Place(PrecomputedVisibilityRoomData data, int[] turns, string prefix)
