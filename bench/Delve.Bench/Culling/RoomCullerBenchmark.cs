@@ -124,9 +124,10 @@ internal static class RoomCullerBenchmark
         // Narrowing off skips frames whose cell did not change: alternate two cells so every frame is a full pass.
         Vector3 At(int f) => narrowing ? level.Path[f % level.Path.Length] : level.Path[(f & 1) * 25];
 
-        // Long enough for the tiered JIT to have optimised both sides before they are timed.
+        // Long enough for the tiered JIT to have optimised both sides before they are timed, and at least once along
+        // the whole path: a room's world-space cache is built when it is first seen, which is no per-frame cost.
         var warm = Stopwatch.StartNew();
-        for (var f = 0; warm.ElapsedMilliseconds < 400; f++)
+        for (var f = 0; warm.ElapsedMilliseconds < 400 || f < level.Path.Length; f++)
         {
             t.Position = At(f);
             culler.RunPass();
@@ -199,7 +200,7 @@ internal static class RoomCullerBenchmark
         var k = 0;
         foreach (var room in level.Rooms)
         {
-            for (var o = 0; o < room.OccludeeCount; o++) verdicts[k++] = Planes.BoxInsideAll(planes, room.GetOccludeeWorldBounds(o));
+            for (var o = 0; o < room.OccludeeCount; o++) verdicts[k++] = Planes.BoxTouchesAll(planes, room.GetOccludeeWorldBounds(o));
         }
     }
 

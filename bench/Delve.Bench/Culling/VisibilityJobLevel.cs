@@ -15,7 +15,7 @@ namespace Delve.Bench.Culling;
 /// </summary>
 internal sealed class VisibilityJobLevel : IDisposable
 {
-    private readonly List<IDisposable> _owned = [];
+    private readonly NativeArrayGroup _owned = new();
     public SpatialVisibilityTickJob Job;
 
     public VisibilityJobLevel(IReadOnlyList<PrecomputedVisibilityRuntimeRoom> rooms, PrecomputedVisibilityRoomData data, float eyeSlack)
@@ -26,13 +26,21 @@ internal sealed class VisibilityJobLevel : IDisposable
         var cells = data.ViewCellCount;
         var words = (occludees + 63) / 64;
         const int eyes = SpatialVisibilityTickJob.MaxEyes;
-        var j = new SpatialVisibilityTickJob
+        var j = SpatialVisibilityTickJob.Allocate(new SpatialVisibilityTickJobSizes
         {
-            eyes = A<Vector3>(eyes),
+            RoomCount = roomCount,
+            PortalStride = portals,
+            CellCount = cells,
+            CellOccludeeWordCount = cells * words,
+            CellPortalMaskCount = cells * portals,
+            OccludeeCount = roomCount * occludees,
+            OccludeeWordCount = roomCount * words,
+            PortalCount = roomCount * portals,
+            PortalOccludeeWordCount = 1,
+            PortalToPortalMaskCount = portals * portals,
+        }, _owned) with
+        {
             eyeCount = eyes,
-            eyeExcluded = A<byte>(eyes),
-            roomCount = roomCount,
-            portalStride = portals,
             maxPortalDepth = 8,
             frustumEyeSlack = eyeSlack,
             slackDistanceBandWidth = RoomCullerBenchmark.Spacing,
@@ -41,73 +49,6 @@ internal sealed class VisibilityJobLevel : IDisposable
             cullRenderers = 1,
             cullInstances = 1,
             toggleMode = (byte)SpatialRendererToggleMode.ForceRenderingOff,
-            roomWorldToLocal = A<Matrix4x4>(roomCount),
-            roomBoundsMin = A<Vector3>(roomCount),
-            roomBoundsMax = A<Vector3>(roomCount),
-            roomQueryMin = A<Vector3>(roomCount),
-            roomQueryMax = A<Vector3>(roomCount),
-            roomCellSize = A<float>(roomCount),
-            roomCellStart = A<int>(roomCount),
-            roomCellCount = A<int>(roomCount),
-            roomCellBitsStart = A<int>(roomCount),
-            roomCellPortalMaskStart = A<int>(roomCount),
-            roomOccludeeStart = A<int>(roomCount),
-            roomOccludeeCount = A<int>(roomCount),
-            roomWordStart = A<int>(roomCount),
-            roomWordCount = A<int>(roomCount),
-            roomLastWordMask = A<ulong>(roomCount),
-            roomPortalStart = A<int>(roomCount),
-            roomPortalCount = A<int>(roomCount),
-            roomPortalOccStart = A<int>(roomCount),
-            roomP2PStart = A<int>(roomCount),
-            cellBoundsMin = A<Vector3>(cells),
-            cellBoundsMax = A<Vector3>(cells),
-            cellEvidenceThin = A<byte>(cells),
-            cellOccludeeBits = A<ulong>(cells * words),
-            cellPortalMasks = A<ulong>(cells * portals),
-            occludeeCenter = A<Vector3>(roomCount * occludees),
-            occludeeExtents = A<Vector3>(roomCount * occludees),
-            portalCorners = A<Vector3>(roomCount * portals * 4),
-            portalValid = A<byte>(roomCount * portals),
-            portalOccludeeBits = A<ulong>(1),
-            portalToPortalMasks = A<ulong>(portals * portals),
-            linkTargetRoom = A<int>(roomCount * portals),
-            linkTargetPortal = A<int>(roomCount * portals),
-            roomUsable = A<byte>(roomCount),
-            roomApplyDirty = A<byte>(roomCount),
-            appliedNarrowing = A<byte>(roomCount * eyes),
-            appliedSignature = A<int>(roomCount * eyes),
-            appliedEye = A<Vector3>(roomCount * eyes),
-            appliedEyeSlack = A<float>(roomCount * eyes),
-            appliedEyeConfig = A<byte>(roomCount),
-            appliedMode = A<byte>(roomCount),
-            appliedCullRenderers = A<byte>(roomCount),
-            appliedCullInstances = A<byte>(roomCount),
-            visibleBits = A<ulong>(roomCount * words),
-            frustumBits = A<ulong>(roomCount * words),
-            unionBits = A<ulong>(roomCount * words),
-            instancingChannelBits = A<ulong>(roomCount * words),
-            rendererChannelBits = A<ulong>(roomCount * words),
-            candidateRooms = L<int>(),
-            overlapRooms = L<int>(),
-            insideWithoutCellRooms = L<int>(),
-            activeRooms = L<int>(),
-            eyeActiveRoomRange = A<IndexRange>(eyes),
-            viewerCellPool = L<int>(),
-            roomViewerCellRange = A<IndexRange>(eyes * roomCount),
-            roomContainsViewer = A<byte>(eyes * roomCount),
-            roomHasLineOfSight = A<byte>(eyes * roomCount),
-            roomEntryPortals = A<int>(eyes * roomCount * portals),
-            roomEntryCount = A<int>(eyes * roomCount),
-            visitedEntryBits = A<ulong>((roomCount * portals + 63) / 64),
-            frontier = L<PortalStep>(),
-            changeBuffer = L<int>(),
-            roomChangeRange = A<IndexRange>(roomCount),
-            roomResultFlags = A<byte>(roomCount),
-            stats = A<int>(SpatialVisibilityTickJob.StatCount),
-            eyeNarrowingScratch = A<byte>(eyes),
-            eyeSlackScratch = A<float>(eyes),
-            eyeSignatureScratch = A<int>(eyes),
         };
 
         for (var c = 0; c < cells; c++)
@@ -211,22 +152,5 @@ internal sealed class VisibilityJobLevel : IDisposable
         }
     }
 
-    private NativeArray<T> A<T>(int n) where T : unmanaged
-    {
-        var a = new NativeArray<T>(Math.Max(n, 1));
-        _owned.Add(a);
-        return a;
-    }
-
-    private NativeList<T> L<T>() where T : unmanaged
-    {
-        var l = new NativeList<T>();
-        _owned.Add(l);
-        return l;
-    }
-
-    public void Dispose()
-    {
-        foreach (var o in _owned) o.Dispose();
-    }
+    public void Dispose() => _owned.Dispose();
 }

@@ -1,7 +1,8 @@
 namespace Delve.Engine.Jobs;
 
 /// <summary>
-/// Native arrays made together and disposed of together, such as the caller-owned arrays of one job request.
+/// Native arrays (and growable lists) made together and disposed of together, such as the caller-owned arrays of one
+/// job request.
 /// </summary>
 public sealed class NativeArrayGroup : IDisposable
 {
@@ -22,6 +23,14 @@ public sealed class NativeArrayGroup : IDisposable
         var array = new NativeArray<T>(length);
         _arrays.Add(array);
         return array;
+    }
+
+    /// <summary>A new empty growable list, disposed of with the group.</summary>
+    public NativeList<T> List<T>() where T : unmanaged
+    {
+        var list = new NativeList<T>();
+        _arrays.Add(list);
+        return list;
     }
 
     /// <summary>Disposes of every array of the group; disposing twice is harmless.</summary>

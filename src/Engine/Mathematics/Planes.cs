@@ -22,10 +22,11 @@ public static class Planes
     public static Plane Flipped(in Plane plane) => new(-plane.Normal, -plane.D);
 
     /// <summary>
-    /// Whether the box lies at least partly on the positive side of every plane: the box's most positive corner
-    /// is tested against each plane. Conservative near the volume's edges.
+    /// Whether the box reaches the positive side of every plane (<see cref="Boxes.TouchesAll"/> without slack): the
+    /// box's most positive corner is tested against each plane. Conservative near the volume's edges; for a box wholly
+    /// inside, see <see cref="Boxes.InsideAll"/>.
     /// </summary>
-    public static bool BoxInsideAll(ReadOnlySpan<Plane> planes, in AxisAlignedBox box) => Boxes.TouchesAll(planes, box.Center, box.Extents, 0f);
+    public static bool BoxTouchesAll(ReadOnlySpan<Plane> planes, in AxisAlignedBox box) => Boxes.TouchesAll(planes, box.Center, box.Extents, 0f);
 
     /// <summary>
     /// Writes the six inward-facing planes (left, right, bottom, top, near, far) of the view volume of a

@@ -56,7 +56,7 @@ public sealed class SceneRenderPass : IRenderPass
                 continue;
             }
             var localToWorld = d.Transform.LocalToWorld;
-            if (!Planes.BoxInsideAll(_frustum, mesh.Bounds.Transformed(localToWorld)))
+            if (!Planes.BoxTouchesAll(_frustum, mesh.Bounds.Transformed(localToWorld)))
             {
                 outside++;
                 continue;

@@ -38,6 +38,6 @@ public static class PrecomputedVisibilityPortalFrustum
     public static bool Intersects(Plane[]? planes, AxisAlignedBox worldBounds)
     {
         if (planes is null || planes.Length < PlaneCount) return true;
-        return Planes.BoxInsideAll(planes.AsSpan(0, PlaneCount), worldBounds);
+        return Planes.BoxTouchesAll(planes.AsSpan(0, PlaneCount), worldBounds);
     }
 }

@@ -8,7 +8,10 @@ namespace Delve.Visibility.Culling;
 
 public sealed partial class PrecomputedVisibilityRuntimeCuller
 {
-    /// <summary>One late-frame pass; skipped while room, cell and mode are unchanged and narrowing is off.</summary>
+    /// <summary>
+    /// One late-frame pass; skipped while room, cell and mode are unchanged, narrowing is off and no room's renderers
+    /// need writing again (restored, enabled again or given new data).
+    /// </summary>
     internal void RunPass()
     {
         if (!created) return;
@@ -16,7 +19,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         ResolveViewerCell(viewer, out var roomIndex, out var cellIndex);
 
         if (hasApplied && roomIndex == activeRoomIndex && cellIndex == activeCellIndex && appliedDisplayMode == displayMode
-            && !narrowOtherRooms && !appliedNarrowOtherRooms)
+            && !narrowOtherRooms && !appliedNarrowOtherRooms && appliedRendererState == PrecomputedVisibilityRuntimeRoom.RendererStateVersion)
         {
             return;
         }
@@ -29,6 +32,8 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
         AppliedPassCount++;
 
         RebuildLineOfSightWhenChanged();
+        // A room enabled again turned its X-ray off when it was disabled.
+        if (appliedRendererState != PrecomputedVisibilityRuntimeRoom.RendererStateVersion) ApplyDebugXRay();
 
         var eye = viewer?.Position ?? Vector3.Zero;
         for (var r = 0; r < rooms.Length; r++)
@@ -38,6 +43,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller
             var narrowing = ResolveNarrowing(r, room, eye, out var flags);
             room.ApplyOccludeeVisibility(narrowing, r == activeRoomIndex ? activeCellIndex : -1, displayMode, flags);
         }
+        appliedRendererState = PrecomputedVisibilityRuntimeRoom.RendererStateVersion;
     }
 
     /// <summary>Passes that were applied rather than skipped.</summary>

@@ -57,6 +57,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller : Component
     private OccludeeDisplayMode appliedDisplayMode;
     private bool appliedNarrowOtherRooms;
     private bool hasApplied;
+    private int appliedRendererState;
     private bool hasSceneBounds;
     private AxisAlignedBox sceneBounds;
     private bool created;
@@ -240,9 +241,7 @@ public sealed partial class PrecomputedVisibilityRuntimeCuller : Component
     {
         foreach (var room in rooms)
         {
-            if (!room.IsAlive()) continue;
-            room.RestoreOccludees();
-            room.SetDebugXRay(false);
+            if (room.IsAlive()) room.ShowEverything();
         }
         // The rooms now show everything: forget the last pass so the next one applies instead of being skipped.
         hasApplied = false;

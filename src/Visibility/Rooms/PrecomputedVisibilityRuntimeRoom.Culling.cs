@@ -6,15 +6,21 @@ using Delve.Visibility.Baked;
 namespace Delve.Visibility.Rooms;
 
 // The culler's per-frame side of a room: world-space data cached once (rooms do not move) and an apply that touches
-// renderers only where the state they were given changes.
+// renderers only where the state they were given changes. That holds only between applications while the room is
+// enabled: others may write the renderers at any other time, so every restore, new data and enabling again make the
+// next application write every renderer.
 public sealed partial class PrecomputedVisibilityRuntimeRoom
 {
     // Counts renderer cache builds over every room: a culler compares it to learn that some room's data changed.
     internal static int CacheVersion { get; private set; }
 
+    // Counts the times some room's renderers stopped standing as the last application left them (new data, restored,
+    // enabled again): a culler compares it so that it does not skip the pass that writes them again.
+    internal static int RendererStateVersion { get; private set; }
+
     private enum AppliedBasis : byte
     {
-        // The renderers' states are not known to match the tracked ones (cache just built).
+        // The renderers' states are not known to match the tracked ones: the next application writes them all.
         Unknown = 0,
         Uniform = 1,
         Cell = 2,
@@ -27,6 +33,7 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
 
     private byte[] occludeeSuppressed = [];
     private bool sharedOccludeeRenderers;
+    private bool suspended;
     private AppliedBasis appliedBasis;
     private bool appliedUniformVisible;
     private int appliedCell = -1;
@@ -95,8 +102,15 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         CacheVersion++;
         occludeeSuppressed = new byte[occludees];
         sharedOccludeeRenderers = sharedRenderers;
-        appliedBasis = AppliedBasis.Unknown;
+        ForgetRendererState();
         hasWorldCache = false;
+    }
+
+    private void ForgetRendererState()
+    {
+        RendererStateVersion++;
+        appliedBasis = AppliedBasis.Unknown;
+        Array.Clear(occludeeSuppressed);
     }
 
     private void EnsureWorldCache()
@@ -201,7 +215,8 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         appliedMode = mode;
     }
 
-    private void SetOccludeeState(int occludeeIndex, bool visible, OccludeeDisplayMode mode)
+    // With full set, both the drawing switch and the tint are written whatever this room last gave the renderers.
+    private void SetOccludeeState(int occludeeIndex, bool visible, OccludeeDisplayMode mode, bool full)
     {
         var all = occludeeRenderers;
         if (all is null || occludeeIndex < 0 || occludeeIndex >= all.Length) return;
@@ -209,13 +224,13 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         var renderers = all[occludeeIndex];
         var suppressed = mode == OccludeeDisplayMode.Cull && !visible;
         var state = suppressed ? StateSuppressed : StateDrawn;
-        if (sharedOccludeeRenderers || occludeeSuppressed[occludeeIndex] != state)
+        if (full || sharedOccludeeRenderers || occludeeSuppressed[occludeeIndex] != state)
         {
             SetRenderers(renderers, suppressed);
             occludeeSuppressed[occludeeIndex] = state;
         }
         var highlighted = mode == OccludeeDisplayMode.Highlight && !visible;
-        if (highlighted != occludeeHighlighted[occludeeIndex])
+        if (full || highlighted != occludeeHighlighted[occludeeIndex])
         {
             ApplyHighlight(renderers, highlighted);
             occludeeHighlighted[occludeeIndex] = highlighted;

@@ -136,12 +136,15 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
     }
 
     /// <summary>
-    /// Judges every occludee on the given basis and applies the result in the display mode. Renderers are written
-    /// only where the state this room gave them changes; a basis equal to the last one (same uniform verdict or same
-    /// cell, same mode) touches nothing.
+    /// Judges every occludee on the given basis and applies the result in the display mode. The first application
+    /// after the renderer cache is built, after <see cref="RestoreOccludees"/> or after the room is enabled again writes
+    /// every renderer; later ones write only where the state this room gave them changes, and a basis equal to the
+    /// last one (same uniform verdict or same cell, same mode) touches nothing. A disabled room ignores the call: it
+    /// stays drawn and untinted.
     /// </summary>
     public void ApplyOccludeeVisibility(OccludeeNarrowing narrowing, int cellIndex, OccludeeDisplayMode mode, bool[]? frustumVisibility)
     {
+        if (suspended) return;
         EnsureRendererCache();
         appliedNarrowing = narrowing;
         if (TrySkipApply(narrowing, cellIndex, mode, frustumVisibility, out var basis, out var uniformVisible, out var appliedCellIndex)) return;
@@ -150,7 +153,8 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         if (narrowing == OccludeeNarrowing.BakedCell && d is not null && cellIndex >= 0 && cellIndex < d.ViewCellCount) cell = d.ViewCells[cellIndex];
 
         // Renderers already given this mode's state for an unchanged verdict need nothing.
-        var known = !sharedOccludeeRenderers && appliedBasis != AppliedBasis.Unknown && appliedMode == mode;
+        var full = appliedBasis == AppliedBasis.Unknown;
+        var known = !sharedOccludeeRenderers && !full && appliedMode == mode;
         var count = occludeeVisible.Length;
         for (var i = 0; i < count; i++)
         {
@@ -159,19 +163,22 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
             else if (narrowing == OccludeeNarrowing.PortalFrustum && frustumVisibility is not null && i < frustumVisibility.Length) visible = frustumVisibility[i];
             else visible = cell is null || cell.IsOccludeeVisible(i);
             if (known && occludeeVisible[i] == visible) continue;
-            SetOccludeeState(i, visible, mode);
+            SetOccludeeState(i, visible, mode, full);
         }
         RecordApplied(basis, uniformVisible, appliedCellIndex, mode);
     }
 
-    /// <summary>Draws every occludee again, untinted.</summary>
+    /// <summary>
+    /// Draws every occludee again, untinted: every renderer is written, whatever this room last gave it. The next
+    /// application writes every renderer too, since others may write them in between.
+    /// </summary>
     public void RestoreOccludees()
     {
         EnsureRendererCache();
         if (occludeeRenderers is null) return;
         appliedNarrowing = OccludeeNarrowing.AllVisible;
-        for (var i = 0; i < occludeeVisible.Length; i++) SetOccludeeState(i, true, OccludeeDisplayMode.Disabled);
-        RecordApplied(AppliedBasis.Uniform, true, -1, OccludeeDisplayMode.Disabled);
+        for (var i = 0; i < occludeeVisible.Length; i++) SetOccludeeState(i, true, OccludeeDisplayMode.Disabled, full: true);
+        ForgetRendererState();
     }
 
     /// <summary>Suppresses (or draws again) the structural renderers, so floors and occludees show through missing walls.</summary>
@@ -180,10 +187,15 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         EnsureRendererCache();
         if (enabled == debugXRay) return;
         debugXRay = enabled;
-        foreach (var r in structuralRenderers)
-        {
-            if (r.IsAlive()) r.DrawingSuppressed = enabled;
-        }
+        SetRenderers(structuralRenderers, enabled);
+    }
+
+    /// <summary>Every occludee and structural renderer drawn and untinted, written whatever this room last gave them.</summary>
+    internal void ShowEverything()
+    {
+        RestoreOccludees();
+        debugXRay = false;
+        SetRenderers(structuralRenderers, false);
     }
 
     /// <summary>"#index name", the baked source path without a leading "Occludee_".</summary>
@@ -264,9 +276,15 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom : Component
         AppendRenderers(structuralRenderers, buffer);
     }
 
+    protected override void OnEnable()
+    {
+        suspended = false;
+        ForgetRendererState();
+    }
+
     protected override void OnDisable()
     {
-        RestoreOccludees();
-        SetDebugXRay(false);
+        ShowEverything();
+        suspended = true;
     }
 }

@@ -66,12 +66,15 @@ public sealed class JobTests
         var group = new NativeArrayGroup();
         var copied = group.Copy<int>([1, 2, 3]);
         var zeroed = group.Zeroed<float>(4);
+        var list = group.List<int>();
+        list.Add(7);
         Assert.Equal([1, 2, 3], copied.ToArray());
         Assert.Equal(new float[4], zeroed.ToArray());
         group.Dispose();
         group.Dispose();
         Assert.False(copied.IsCreated);
         Assert.False(zeroed.IsCreated);
+        Assert.False(list.IsCreated);
     }
 
     private struct Throws : IJob

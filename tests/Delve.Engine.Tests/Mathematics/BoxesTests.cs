@@ -61,7 +61,7 @@ public sealed class BoxesTests
         var center = new Vector3(x, 0, 0);
         var extents = new Vector3(0.5f);
         Assert.Equal(expected, Boxes.TouchesAll(slab, center, extents, slack));
-        if (slack == 0f) Assert.Equal(expected, Planes.BoxInsideAll(slab, new AxisAlignedBox(center, extents)));
+        if (slack == 0f) Assert.Equal(expected, Planes.BoxTouchesAll(slab, new AxisAlignedBox(center, extents)));
         Assert.True(Boxes.TouchesAll([], center, extents, slack));
     }
 

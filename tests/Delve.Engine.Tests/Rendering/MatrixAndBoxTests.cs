@@ -49,10 +49,10 @@ public sealed class MatrixAndBoxTests
         var planes = new Plane[6];
         Planes.ExtractFrustum(view * projection, planes);
         var unit = new Vector3(0.5f);
-        Assert.True(Planes.BoxInsideAll(planes, new AxisAlignedBox(new Vector3(0, 0, 10), unit)));
-        Assert.False(Planes.BoxInsideAll(planes, new AxisAlignedBox(new Vector3(0, 0, -10), unit)));
-        Assert.False(Planes.BoxInsideAll(planes, new AxisAlignedBox(new Vector3(20, 0, 10), unit)));
-        Assert.False(Planes.BoxInsideAll(planes, new AxisAlignedBox(new Vector3(0, 0, 60), unit)));
+        Assert.True(Planes.BoxTouchesAll(planes, new AxisAlignedBox(new Vector3(0, 0, 10), unit)));
+        Assert.False(Planes.BoxTouchesAll(planes, new AxisAlignedBox(new Vector3(0, 0, -10), unit)));
+        Assert.False(Planes.BoxTouchesAll(planes, new AxisAlignedBox(new Vector3(20, 0, 10), unit)));
+        Assert.False(Planes.BoxTouchesAll(planes, new AxisAlignedBox(new Vector3(0, 0, 60), unit)));
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));

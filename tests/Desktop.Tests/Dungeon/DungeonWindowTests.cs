@@ -77,7 +77,7 @@ public sealed class DungeonWindowTests
             var planes = new Plane[6];
             Planes.ExtractFrustum(level.Camera.ViewMatrix * level.Camera.ProjectionMatrix(backend.Width / (float)backend.Height), planes);
             var propsInView = level.Rooms[0].Owner.GetComponentsInChildren<MeshDrawer>()
-                .Where(d => d.Owner.Name.StartsWith("Occludee_", StringComparison.Ordinal) && !d.DrawingSuppressed && Planes.BoxInsideAll(planes, d.WorldBounds))
+                .Where(d => d.Owner.Name.StartsWith("Occludee_", StringComparison.Ordinal) && !d.DrawingSuppressed && Planes.BoxTouchesAll(planes, d.WorldBounds))
                 .Select(d => d.Owner.Name).ToList();
             Assert.True(propsInView.Count >= 2, $"props in view: {string.Join(", ", propsInView)}");
 
@@ -264,7 +264,7 @@ public sealed class DungeonWindowTests
         {
             foreach (var drawer in room.Owner.GetComponentsInChildren<MeshDrawer>())
             {
-                if (drawer.DrawingSuppressed && Planes.BoxInsideAll(planes, drawer.WorldBounds)) n++;
+                if (drawer.DrawingSuppressed && Planes.BoxTouchesAll(planes, drawer.WorldBounds)) n++;
             }
         }
         return n;

@@ -123,6 +123,100 @@ public sealed class CullerTests : IDisposable
         Assert.True(walls.DrawingSuppressed);
     }
 
+    // Something other than the culler writes the occludees' renderers: a debug tool, a cut-scene, another culler.
+    private static readonly MaterialPropertyOverrides ForeignTint = new();
+
+    private static void Tamper(params PrecomputedVisibilityRuntimeRoom[] rooms)
+    {
+        foreach (var drawer in rooms.SelectMany(OccludeeDrawers))
+        {
+            drawer.DrawingSuppressed = true;
+            drawer.SetPropertyOverrides(ForeignTint);
+        }
+    }
+
+    private static IEnumerable<MeshDrawer> OccludeeDrawers(PrecomputedVisibilityRuntimeRoom room) =>
+        Enumerable.Range(0, room.OccludeeCount).Select(i => RoomFixtures.Renderer(room, room.Data!.Occludees[i].SourcePath));
+
+    private static void AssertDrawnUntinted(PrecomputedVisibilityRuntimeRoom room, string when)
+    {
+        foreach (var drawer in OccludeeDrawers(room))
+        {
+            Assert.False(drawer.DrawingSuppressed, $"{when}: {drawer.Name} of {room.Name} suppressed");
+            Assert.False(drawer.HasPropertyOverrides, $"{when}: {drawer.Name} of {room.Name} tinted");
+        }
+    }
+
+    // Every occludee's renderer stands as the verdict the room holds says, in the display mode; returns the hidden.
+    private static int AssertStandsAsJudged(PrecomputedVisibilityRuntimeRoom room, OccludeeDisplayMode mode)
+    {
+        var hidden = 0;
+        for (var i = 0; i < room.OccludeeCount; i++)
+        {
+            var visible = room.IsOccludeeVisible(i);
+            var drawer = RoomFixtures.Renderer(room, room.Data!.Occludees[i].SourcePath);
+            Assert.True(drawer.DrawingSuppressed == (mode == OccludeeDisplayMode.Cull && !visible), $"{room.Name} occludee {i} (visible {visible}) suppressed {drawer.DrawingSuppressed}");
+            var tinted = mode == OccludeeDisplayMode.Highlight && !visible;
+            Assert.True(tinted ? drawer.PropertyOverrides != ForeignTint && drawer.HasPropertyOverrides : !drawer.HasPropertyOverrides,
+                $"{room.Name} occludee {i} (visible {visible}) tint");
+            if (!visible) hidden++;
+        }
+        return hidden;
+    }
+
+    // The culler owns the occludees' renderers only while it and the room are enabled: disabling either draws them
+    // all again whatever it last wrote, and the first pass after it comes back (or after new data) writes them all.
+    [Theory]
+    [InlineData("culler", true, OccludeeDisplayMode.Cull)]
+    [InlineData("culler", false, OccludeeDisplayMode.Cull)]
+    [InlineData("culler", true, OccludeeDisplayMode.Highlight)]
+    [InlineData("room", true, OccludeeDisplayMode.Cull)]
+    [InlineData("room", false, OccludeeDisplayMode.Cull)]
+    [InlineData("room", true, OccludeeDisplayMode.Highlight)]
+    [InlineData("data", true, OccludeeDisplayMode.Cull)]
+    [InlineData("data", false, OccludeeDisplayMode.Cull)]
+    [InlineData("data", true, OccludeeDisplayMode.Highlight)]
+    public void FirstPassAfterComingBackWritesEveryRendererWhateverOthersLeftThere(string what, bool narrowing, OccludeeDisplayMode mode)
+    {
+        var culler = _f.CreateCuller(c =>
+        {
+            c.NarrowOtherRooms = narrowing;
+            c.DebugXRay = true;
+        }, mode);
+        _f.World.Step();
+        var walls = _f.R(_f.B, "Walls");
+        var all = new[] { _f.A, _f.B, _f.C };
+        var touched = what == "culler" ? all : [_f.B];
+        Tamper(touched);
+        switch (what)
+        {
+            case "culler":
+                culler.Enabled = false;
+                foreach (var room in all) AssertDrawnUntinted(room, "culler disabled");
+                Assert.False(walls.DrawingSuppressed);
+                Tamper(all);
+                culler.Enabled = true;
+                break;
+            case "room":
+                _f.B.Enabled = false;
+                AssertDrawnUntinted(_f.B, "room disabled");
+                Assert.False(walls.DrawingSuppressed);
+                _f.World.Step();
+                AssertDrawnUntinted(_f.B, "a pass while the room is disabled");
+                Tamper(_f.B);
+                _f.B.Enabled = true;
+                break;
+            default:
+                _f.B.Configure(_f.B.Data);
+                break;
+        }
+        _f.World.Step();
+
+        Assert.True(walls.DrawingSuppressed); // the X-ray is back
+        var hidden = touched.Sum(room => AssertStandsAsJudged(room, mode));
+        Assert.Equal(narrowing ? (what == "culler" ? 2 : 1) : 0, hidden); // B's corner, and C behind a closed portal
+    }
+
     [Fact]
     public void SettingsChangedAfterCreationReachTheRooms()
     {

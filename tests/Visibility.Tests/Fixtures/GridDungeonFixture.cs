@@ -1,4 +1,5 @@
 using System.Numerics;
+using Delve.Engine.Mathematics;
 using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Delve.Testing;
@@ -13,7 +14,8 @@ namespace Visibility.Tests.Fixtures;
 /// <summary>
 /// A generated square grid of baked 12 × 12 rooms with a doorway in every wall, each turned by a seeded multiple of
 /// 90 degrees, built twice at the same places: one copy for the product culler (bound through a dungeon layout), one
-/// for a reference. Props are placed at seeded spots, some on and across the room's edges.
+/// for a reference (unless asked not to). Props are placed at seeded spots up to <c>propReach</c> from the centre: by
+/// default some on and across the room's edges.
 /// </summary>
 internal sealed class GridDungeonFixture : IDisposable
 {
@@ -29,14 +31,17 @@ internal sealed class GridDungeonFixture : IDisposable
     public readonly SceneObject Viewer;
     public readonly PrecomputedVisibilityRuntimeCuller Culler;
 
-    public GridDungeonFixture(int side, int props, int seed)
+    /// <summary>The template's walls and pillars, in room space.</summary>
+    public readonly AxisAlignedBox[] LocalSolids;
+
+    public GridDungeonFixture(int side, int props, int seed, float propReach = 6.5f, bool reference = true)
     {
         Side = side;
         var random = new Random(seed);
-        var data = Bake(props, random);
+        (var data, LocalSolids) = Bake(props, propReach, random);
         var turns = Enumerable.Range(0, side * side).Select(_ => random.Next(4)).ToArray();
         Rooms = Place(data, turns, "Room");
-        ReferenceRooms = Place(data, turns, "Reference");
+        ReferenceRooms = reference ? Place(data, turns, "Reference") : [];
         Stride = data.PortalCount;
         (LinkTargetRoom, LinkTargetPortal, var linkA, var portalA, var linkB) = Link(Rooms, Stride);
 
@@ -52,7 +57,7 @@ internal sealed class GridDungeonFixture : IDisposable
         foreach (var room in ReferenceRooms) room.Initialize();
     }
 
-    private static PrecomputedVisibilityRoomData Bake(int props, Random random)
+    private static (PrecomputedVisibilityRoomData, AxisAlignedBox[]) Bake(int props, float propReach, Random random)
     {
         var all = SampleDungeon.Sides.East | SampleDungeon.Sides.West | SampleDungeon.Sides.North | SampleDungeon.Sides.South;
         var t = SampleDungeon.BoxRoom("Grid", 12, 12, all);
@@ -62,8 +67,8 @@ internal sealed class GridDungeonFixture : IDisposable
         }
         for (var i = 0; i < props; i++)
         {
-            // Up to 6.5 from the centre: a few props straddle or pass the walls at 6.
-            float Coord() => (float)(random.NextDouble() * 13 - 6.5);
+            // By default up to 6.5 from the centre: a few props straddle or pass the walls at 6.
+            float Coord() => (float)((random.NextDouble() * 2 - 1) * propReach);
             var size = 0.3f + (float)random.NextDouble();
             t.boxes.Add(new TemplateBox
             {
@@ -75,7 +80,7 @@ internal sealed class GridDungeonFixture : IDisposable
         }
         var result = new RoomBaker().Bake(t);
         if (!result.Succeeded) throw new InvalidOperationException(string.Join("; ", result.Errors));
-        return result.Data;
+        return (result.Data, t.boxes.Where(b => b.kind == TemplateBox.Wall).Select(b => b.Box).ToArray());
     }
 
     private PrecomputedVisibilityRuntimeRoom[] Place(PrecomputedVisibilityRoomData data, int[] turns, string prefix)
@@ -96,7 +101,7 @@ internal sealed class GridDungeonFixture : IDisposable
                 drawer.Mesh = box;
                 drawer.Material = material;
             }
-            RoomFixtures.AddBox(root, "Walls", new Delve.Engine.Mathematics.AxisAlignedBox(Vector3.Zero, Vector3.One));
+            RoomFixtures.AddBox(root, "Walls", new AxisAlignedBox(Vector3.Zero, Vector3.One));
             rooms[i] = root.AddComponent<PrecomputedVisibilityRuntimeRoom>();
             rooms[i].Configure(data);
         }

@@ -130,6 +130,39 @@ public sealed class RuntimeRoomTests : IDisposable
         Assert.False(RoomFixtures.Renderer(_room, "Walls").DrawingSuppressed);
     }
 
+    // Others may write the renderers while the room does not own them; restoring (or disabling) writes every one, and
+    // the first application after it writes every one again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RestoringWritesEveryRendererWhateverOthersDidAndSoDoesTheNextApplication(bool byDisabling)
+    {
+        var barrel = RoomFixtures.Renderer(_room, "Occludee_Barrel");
+        var walls = RoomFixtures.Renderer(_room, "Walls");
+        _room.ApplyOccludeeVisibility(OccludeeNarrowing.AllVisible, -1, OccludeeDisplayMode.Cull, null);
+        foreach (var drawer in new[] { _crate, barrel, walls }) drawer.DrawingSuppressed = true;
+        _crate.SetPropertyOverrides(new MaterialPropertyOverrides());
+
+        if (byDisabling) _room.Enabled = false;
+        else _room.RestoreOccludees();
+        Assert.False(_crate.DrawingSuppressed);
+        Assert.False(barrel.DrawingSuppressed);
+        Assert.False(_crate.HasPropertyOverrides);
+        Assert.Equal(!byDisabling, walls.DrawingSuppressed); // only a disabled room takes the walls back too
+        if (byDisabling)
+        {
+            _room.ApplyOccludeeVisibility(OccludeeNarrowing.NoLineOfSight, -1, OccludeeDisplayMode.Cull, null);
+            Assert.False(_crate.DrawingSuppressed); // a disabled room stays drawn
+            _room.Enabled = true;
+        }
+
+        _crate.DrawingSuppressed = true;
+        barrel.DrawingSuppressed = true;
+        _room.ApplyOccludeeVisibility(OccludeeNarrowing.AllVisible, -1, OccludeeDisplayMode.Cull, null);
+        Assert.False(_crate.DrawingSuppressed);
+        Assert.False(barrel.DrawingSuppressed);
+    }
+
     [Fact]
     public void UnresolvedAndRenamedOccludeesAreReportedAndDestroyedRenderersSkipped()
     {

@@ -25,7 +25,7 @@ internal sealed class SpatialFixture : IDisposable
     }
 
     public readonly List<Room> Rooms = [];
-    private readonly List<IDisposable> _owned = [];
+    private readonly NativeArrayGroup _owned = new();
     public SpatialVisibilityTickJob Job;
 
     public Room AddRoom(int index)
@@ -33,20 +33,6 @@ internal sealed class SpatialFixture : IDisposable
         var r = new Room { Min = new Vector3(index * 10, 0, 0), Max = new Vector3(index * 10 + 10, 4, 10) };
         Rooms.Add(r);
         return r;
-    }
-
-    private NativeArray<T> A<T>(int n) where T : unmanaged
-    {
-        var a = new NativeArray<T>(Math.Max(n, 1));
-        _owned.Add(a);
-        return a;
-    }
-
-    private NativeList<T> L<T>() where T : unmanaged
-    {
-        var l = new NativeList<T>();
-        _owned.Add(l);
-        return l;
     }
 
     public void Build(int eyeCount = 1)
@@ -57,13 +43,21 @@ internal sealed class SpatialFixture : IDisposable
         var wordCounts = Rooms.Select(r => (r.Occludees.Count + 63) / 64).ToArray();
         var wordTotal = wordCounts.Sum();
         var portalTotal = Rooms.Sum(r => r.PortalTo.Count);
-        var j = new SpatialVisibilityTickJob
+        var j = SpatialVisibilityTickJob.Allocate(new SpatialVisibilityTickJobSizes
         {
-            eyes = A<Vector3>(SpatialVisibilityTickJob.MaxEyes),
+            RoomCount = roomCount,
+            PortalStride = stride,
+            CellCount = roomCount,
+            CellOccludeeWordCount = wordTotal,
+            CellPortalMaskCount = portalTotal,
+            OccludeeCount = occTotal,
+            OccludeeWordCount = wordTotal,
+            PortalCount = portalTotal,
+            PortalOccludeeWordCount = 1,
+            PortalToPortalMaskCount = Rooms.Sum(r => r.PortalTo.Count * r.PortalTo.Count),
+        }, _owned) with
+        {
             eyeCount = eyeCount,
-            eyeExcluded = A<byte>(SpatialVisibilityTickJob.MaxEyes),
-            roomCount = roomCount,
-            portalStride = stride,
             maxPortalDepth = 8,
             frustumEyeSlack = 0,
             slackDistanceBandWidth = 10,
@@ -72,73 +66,6 @@ internal sealed class SpatialFixture : IDisposable
             cullRenderers = 1,
             cullInstances = 1,
             toggleMode = (byte)SpatialRendererToggleMode.ForceRenderingOff,
-            roomWorldToLocal = A<Matrix4x4>(roomCount),
-            roomBoundsMin = A<Vector3>(roomCount),
-            roomBoundsMax = A<Vector3>(roomCount),
-            roomQueryMin = A<Vector3>(roomCount),
-            roomQueryMax = A<Vector3>(roomCount),
-            roomCellSize = A<float>(roomCount),
-            roomCellStart = A<int>(roomCount),
-            roomCellCount = A<int>(roomCount),
-            roomCellBitsStart = A<int>(roomCount),
-            roomCellPortalMaskStart = A<int>(roomCount),
-            roomOccludeeStart = A<int>(roomCount),
-            roomOccludeeCount = A<int>(roomCount),
-            roomWordStart = A<int>(roomCount),
-            roomWordCount = A<int>(roomCount),
-            roomLastWordMask = A<ulong>(roomCount),
-            roomPortalStart = A<int>(roomCount),
-            roomPortalCount = A<int>(roomCount),
-            roomPortalOccStart = A<int>(roomCount),
-            roomP2PStart = A<int>(roomCount),
-            cellBoundsMin = A<Vector3>(roomCount),
-            cellBoundsMax = A<Vector3>(roomCount),
-            cellEvidenceThin = A<byte>(roomCount),
-            cellOccludeeBits = A<ulong>(wordTotal),
-            cellPortalMasks = A<ulong>(portalTotal),
-            occludeeCenter = A<Vector3>(occTotal),
-            occludeeExtents = A<Vector3>(occTotal),
-            portalCorners = A<Vector3>(portalTotal * 4),
-            portalValid = A<byte>(portalTotal),
-            portalOccludeeBits = A<ulong>(1),
-            portalToPortalMasks = A<ulong>(Rooms.Sum(r => r.PortalTo.Count * r.PortalTo.Count)),
-            linkTargetRoom = A<int>(roomCount * stride),
-            linkTargetPortal = A<int>(roomCount * stride),
-            roomUsable = A<byte>(roomCount),
-            roomApplyDirty = A<byte>(roomCount),
-            appliedNarrowing = A<byte>(roomCount * SpatialVisibilityTickJob.MaxEyes),
-            appliedSignature = A<int>(roomCount * SpatialVisibilityTickJob.MaxEyes),
-            appliedEye = A<Vector3>(roomCount * SpatialVisibilityTickJob.MaxEyes),
-            appliedEyeSlack = A<float>(roomCount * SpatialVisibilityTickJob.MaxEyes),
-            appliedEyeConfig = A<byte>(roomCount),
-            appliedMode = A<byte>(roomCount),
-            appliedCullRenderers = A<byte>(roomCount),
-            appliedCullInstances = A<byte>(roomCount),
-            visibleBits = A<ulong>(wordTotal),
-            frustumBits = A<ulong>(wordTotal),
-            unionBits = A<ulong>(wordTotal),
-            instancingChannelBits = A<ulong>(wordTotal),
-            rendererChannelBits = A<ulong>(wordTotal),
-            candidateRooms = L<int>(),
-            overlapRooms = L<int>(),
-            insideWithoutCellRooms = L<int>(),
-            activeRooms = L<int>(),
-            eyeActiveRoomRange = A<IndexRange>(SpatialVisibilityTickJob.MaxEyes),
-            viewerCellPool = L<int>(),
-            roomViewerCellRange = A<IndexRange>(SpatialVisibilityTickJob.MaxEyes * roomCount),
-            roomContainsViewer = A<byte>(SpatialVisibilityTickJob.MaxEyes * roomCount),
-            roomHasLineOfSight = A<byte>(SpatialVisibilityTickJob.MaxEyes * roomCount),
-            roomEntryPortals = A<int>(SpatialVisibilityTickJob.MaxEyes * roomCount * stride),
-            roomEntryCount = A<int>(SpatialVisibilityTickJob.MaxEyes * roomCount),
-            visitedEntryBits = A<ulong>((roomCount * stride + 63) / 64),
-            frontier = L<PortalStep>(),
-            changeBuffer = L<int>(),
-            roomChangeRange = A<IndexRange>(roomCount),
-            roomResultFlags = A<byte>(roomCount),
-            stats = A<int>(SpatialVisibilityTickJob.StatCount),
-            eyeNarrowingScratch = A<byte>(SpatialVisibilityTickJob.MaxEyes),
-            eyeSlackScratch = A<float>(SpatialVisibilityTickJob.MaxEyes),
-            eyeSignatureScratch = A<int>(SpatialVisibilityTickJob.MaxEyes),
         };
 
         int occ = 0, word = 0, portal = 0, p2p = 0;
@@ -218,8 +145,5 @@ internal sealed class SpatialFixture : IDisposable
         return Enumerable.Range(range.Start, range.Count).Select(i => (Job.changeBuffer[i] >> 1, (Job.changeBuffer[i] & 1) == 1)).ToArray();
     }
 
-    public void Dispose()
-    {
-        foreach (var o in _owned) o.Dispose();
-    }
+    public void Dispose() => _owned.Dispose();
 }

@@ -35,7 +35,7 @@ internal static class InstancedDrawing
             var context = s_context;
             foreach (var group in s_groups)
             {
-                if (group.IsDisposed || !Planes.BoxInsideAll(frustum, group.GlobalBounds)) continue;
+                if (group.IsDisposed || !Planes.BoxTouchesAll(frustum, group.GlobalBounds)) continue;
                 passes++;
                 s_output.Clear();
                 try

@@ -82,7 +82,7 @@ public static class InstancedMeshDraw
             }
             foreach (var m in e.Matrices)
             {
-                if (!Planes.BoxInsideAll(frustum, e.Mesh.Bounds.Transformed(m))) continue;
+                if (!Planes.BoxTouchesAll(frustum, e.Mesh.Bounds.Transformed(m))) continue;
                 drawn++;
                 device?.DrawMesh(e.Mesh, e.Params.Material, m, e.Params.PropertyOverrides);
             }
