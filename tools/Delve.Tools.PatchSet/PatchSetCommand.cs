@@ -13,15 +13,15 @@ public static class PatchSetCommand
     public const int BadInput = 2;
 
     private const string Usage =
-        "usage: delve-patchset <archive-folder> --to <version> [--from <version>] [--min-size <bytes>]\n" +
-        "                      [--max-size <bytes>] [--percent <fraction>]\n" +
+        "usage: tools/delve patchset <archive-folder> --to <version> [--from <version>] [--min-size <bytes>]\n" +
+        "                            [--max-size <bytes>] [--percent <fraction>]\n" +
         "  Writes archive/<to>/bsdiff/<from>/... patches and their lists for every source version\n" +
         "  from --from (default 1) up to <to> - 1.";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 1 && args[0] is "-h" or "--help")
+        if (args.Any(a => a is "-h" or "--help"))
         {
             stdout.WriteLine(Usage);
             return Ok;

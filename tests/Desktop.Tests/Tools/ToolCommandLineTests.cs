@@ -1,0 +1,88 @@
+using Delve.Testing;
+
+namespace Desktop.Tests.Tools;
+
+/// <summary>The build-side tools as the README gives them: through <c>./tools/delve</c>, by name.</summary>
+public sealed class ToolCommandLineTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<string> ToolNames => ["content", "pack", "patchset", "bake", "serve", "keygen", "publish"];
+
+    [Theory]
+    [MemberData(nameof(ToolNames))]
+    public void HelpShowsTheToolsUsageUnderTheWrappersNameAndExitsZero(string tool)
+    {
+        foreach (var flag in new[] { "--help", "-h" })
+        {
+            var (code, output, error) = ToolProcess.Run(tool, flag);
+
+            Assert.True(code == 0, $"tools/delve {tool} {flag} exited {code}: {error}");
+            Assert.StartsWith($"usage: tools/delve {tool} ", output);
+        }
+        var (listCode, list, _) = ToolProcess.Run("--help");
+        Assert.Equal(0, listCode);
+        Assert.Contains($"\n  {tool} ", list);
+    }
+
+    [Fact]
+    public void BakeTakesTheFolderAsTheReadmeGivesIt()
+    {
+        var rooms = _dir.Combine("rooms");
+        Assert.Equal(0, ToolProcess.Run("bake", "templates", rooms).ExitCode);
+
+        var (code, output, error) = ToolProcess.Run("bake", rooms);
+
+        Assert.True(code == 0, $"tools/delve bake DIR exited {code}: {error}");
+        var templates = Directory.GetFiles(rooms, "*.room.json");
+        Assert.NotEmpty(templates);
+        Assert.Equal(templates.Length, Directory.GetFiles(rooms, "*.visibility.json").Length);
+        Assert.Contains($"baked {templates.Length} of {templates.Length} rooms into {rooms}", output);
+    }
+
+    [Fact]
+    public void AToolWhoseSourcesChangedSinceItsBuildIsBuiltAgainBeforeItRuns()
+    {
+        // A copy of the wrapper over a tree of its own: one small tool standing on one library.
+        var wrapper = _dir.Write("tools/delve", File.ReadAllBytes(ToolProcess.Wrapper));
+        _dir.Write("src/Words/Words.csproj", Project("Library", "Words", ""));
+        var words = _dir.Write("src/Words/Words.cs", Words("first"));
+        _dir.Write("tools/Delve.Tools.Packer/Delve.Tools.Packer.csproj",
+            Project("Exe", "delve-packer", """<ItemGroup><ProjectReference Include="..\..\src\Words\Words.csproj" /></ItemGroup>"""));
+        _dir.Write("tools/Delve.Tools.Packer/Program.cs", "System.Console.WriteLine(Words.Text);\n");
+
+        var first = ToolProcess.RunWrapper(wrapper, _dir.Path, "pack");
+        Assert.True(first.ExitCode == 0, "first run: " + first.Error);
+        Assert.Equal("first", first.Output.Trim());
+
+        // Changed after the build (the clock is set forward, so equal time stamps cannot hide it).
+        File.WriteAllText(words, Words("second"));
+        var built = File.GetLastWriteTimeUtc(_dir.Combine("tools/Delve.Tools.Packer/bin/Release/net10.0/delve-packer.dll"));
+        File.SetLastWriteTimeUtc(words, built.AddSeconds(2));
+
+        var second = ToolProcess.RunWrapper(wrapper, _dir.Path, "pack");
+        Assert.True(second.ExitCode == 0, "second run: " + second.Error);
+        Assert.Equal("second", second.Output.Trim());
+        Assert.Contains("building it again", second.Error);
+
+        var third = ToolProcess.RunWrapper(wrapper, _dir.Path, "pack");
+        Assert.Equal("second", third.Output.Trim());
+        Assert.DoesNotContain("building", third.Error);
+    }
+
+    private static string Project(string kind, string assembly, string items) => $"""
+        <Project Sdk="Microsoft.NET.Sdk">
+          <PropertyGroup>
+            <OutputType>{kind}</OutputType>
+            <TargetFramework>net10.0</TargetFramework>
+            <AssemblyName>{assembly}</AssemblyName>
+            <ImplicitUsings>disable</ImplicitUsings>
+          </PropertyGroup>
+          {items}
+        </Project>
+        """;
+
+    private static string Words(string text) => $"public static class Words {{ public const string Text = \"{text}\"; }}\n";
+}
