@@ -5,9 +5,12 @@ namespace Delve.Tools.ContentServer;
 /// <summary>The "keygen" and "publish" commands. Exit codes: 0 success, 1 failure, 2 bad arguments.</summary>
 internal static class PublishCommand
 {
-    private const string KeygenUsage = "usage: tools/delve keygen --private FILE --public FILE";
+    private const string KeygenUsage = "usage: tools/delve keygen --private FILE --public FILE [--force]";
 
     private const string PublishUsage = "usage: tools/delve publish --archive DIR --version N --from BUILT_DIR --key PRIVATE_KEY_FILE";
+
+    /// <summary>Options that take no value.</summary>
+    private static readonly HashSet<string> s_flags = ["--force"];
 
     public static int Run(string[] args)
     {
@@ -21,6 +24,11 @@ internal static class PublishCommand
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 1; i < args.Length; i++)
         {
+            if (keygen && s_flags.Contains(args[i]))
+            {
+                options[args[i]] = "";
+                continue;
+            }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length) return Bad("bad argument: " + args[i], usage);
             options[args[i]] = args[++i];
         }
@@ -30,6 +38,14 @@ internal static class PublishCommand
             if (keygen)
             {
                 if (Get("--private") is not { } priv || Get("--public") is not { } pub) return Bad("keygen needs --private and --public", usage);
+                var force = options.ContainsKey("--force");
+                // A new pair cannot verify what the old one signed: replacing a key is never done by accident.
+                var existing = new[] { priv, pub }.FirstOrDefault(File.Exists);
+                if (existing is not null && !force)
+                {
+                    Console.Error.WriteLine($"keygen: {existing} exists; nothing written (give --force to replace the key pair)");
+                    return 1;
+                }
                 ContentPublisher.CreateKeys(priv, pub);
                 Console.WriteLine("wrote content key pair: " + pub);
                 return 0;

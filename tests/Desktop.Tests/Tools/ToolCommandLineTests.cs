@@ -72,6 +72,33 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.DoesNotContain("building", third.Error);
     }
 
+    [Theory]
+    [InlineData("private")]
+    [InlineData("public")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void KeygenLeavesAnExistingKeyPairAloneUnlessForced(string existingHalf)
+    {
+        var (priv, pub) = (_dir.Combine("keys", "private.pem"), _dir.Combine("keys", "public.pem"));
+        Assert.Equal(0, ToolProcess.Run("keygen", "--private", priv, "--public", pub).ExitCode);
+        var (oldPrivate, oldPublic) = (File.ReadAllBytes(priv), File.ReadAllBytes(pub));
+        File.Delete(existingHalf == "private" ? pub : priv);
+
+        var (code, _, error) = ToolProcess.Run("keygen", "--private", priv, "--public", pub);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(existingHalf == "private" ? priv : pub, line);
+        Assert.Contains("--force", line);
+        // Nothing written: the existing half is as it was and the missing one stays missing.
+        Assert.Equal(existingHalf == "private" ? oldPrivate : oldPublic, File.ReadAllBytes(existingHalf == "private" ? priv : pub));
+        Assert.False(File.Exists(existingHalf == "private" ? pub : priv));
+
+        Assert.Equal(0, ToolProcess.Run("keygen", "--private", priv, "--public", pub, "--force").ExitCode);
+        Assert.NotEqual(oldPrivate, File.ReadAllBytes(priv));
+        Assert.NotEqual(oldPublic, File.ReadAllBytes(pub));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
+    }
+
     private static string Project(string kind, string assembly, string items) => $"""
         <Project Sdk="Microsoft.NET.Sdk">
           <PropertyGroup>
