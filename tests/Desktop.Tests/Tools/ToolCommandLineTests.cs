@@ -1,4 +1,6 @@
+using System.Globalization;
 using Delve.Testing;
+using ResourceManager;
 
 namespace Desktop.Tests.Tools;
 
@@ -98,6 +100,56 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.NotEqual(oldPublic, File.ReadAllBytes(pub));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
     }
+
+    [Fact]
+    public void PatchsetForAVersionTheArchiveLacksSaysSoAndCreatesNothing()
+    {
+        var archive = _dir.Combine("archive");
+        PublishVersion(archive, 1, ("a.bin", 1, new byte[] { 1, 2, 3 }));
+        var before = Entries(archive);
+
+        var (code, _, error) = ToolProcess.Run("patchset", archive, "--to", "5");
+
+        Assert.Equal(2, code);
+        Assert.Contains("no version 5 in " + archive, error.Split('\n')[0]);
+        Assert.Equal(before, Entries(archive));
+    }
+
+    [Fact]
+    public void PatchsetEndsItsProgressLineBeforeTheReportThatFollows()
+    {
+        var archive = _dir.Combine("archive");
+        var old = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
+        var changed = old.ToArray();
+        changed[100] ^= 0xff;
+        PublishVersion(archive, 1, ("a.bin", 1, old));
+        PublishVersion(archive, 2, ("a.bin", 2, changed));
+
+        var (code, output) = ToolProcess.RunMerged("patchset", archive, "--to", "2", "--min-size", "0");
+
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n');
+        var progress = Assert.Single(lines, l => l.Contains("diffing", StringComparison.Ordinal));
+        Assert.EndsWith("diffing 1/1", progress);
+        Assert.Contains(lines, l => l.StartsWith("[ResMgr][Log] 耗时 ", StringComparison.Ordinal));
+    }
+
+    /// <summary>One version in the content server's layout: its files and its version list.</summary>
+    private static void PublishVersion(string archive, int version, params (string f, int i, byte[] bytes)[] files)
+    {
+        var list = new VersionFile { groups = [new VersionFile.Group { groupName = "main" }] };
+        foreach (var (f, i, bytes) in files)
+        {
+            var path = Path.Combine(archive, version.ToString(CultureInfo.InvariantCulture), "files", f);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            list.groups[0].items.Add(new VersionFile.Item { f = f, h = "-", s = bytes.Length, i = i });
+        }
+        SerializeHelper.SaveFile(Path.Combine(archive, version.ToString(CultureInfo.InvariantCulture), "files", BuildConst.VersionFile), list);
+    }
+
+    private static string[] Entries(string folder) =>
+        [.. Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
 
     private static string Project(string kind, string assembly, string items) => $"""
         <Project Sdk="Microsoft.NET.Sdk">

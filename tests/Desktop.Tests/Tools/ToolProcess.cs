@@ -10,6 +10,13 @@ internal static class ToolProcess
 
     public static (int ExitCode, string Output, string Error) Run(params string[] args) => RunWrapper(Wrapper, null, args);
 
+    /// <summary>Runs the wrapper with its error output merged into its output, in the order a console shows them.</summary>
+    public static (int ExitCode, string Output) RunMerged(params string[] args)
+    {
+        var (code, output, _) = RunWrapper("-c", null, ["exec bash \"$0\" \"$@\" 2>&1", Wrapper, .. args]);
+        return (code, output);
+    }
+
     /// <summary>Runs a wrapper script; <paramref name="workingDirectory"/> defaults to the tree's root.</summary>
     public static (int ExitCode, string Output, string Error) RunWrapper(string wrapper, string? workingDirectory, params string[] args)
     {
