@@ -1,4 +1,3 @@
-using Delve.Engine.Assets;
 using Delve.Engine.Json;
 using Delve.Tools.RoomBake.Baking;
 using Delve.Tools.RoomBake.Templates;
@@ -79,7 +78,7 @@ internal static class Program
             }
             var path = Path.Combine(output, template.name + DataSuffix);
             // Written beside and then moved, so a failed write never leaves half a file where the game reads it.
-            File.WriteAllText(path + ".tmp", DataAssetSerializer.ToJson(result.Data) + "\n");
+            File.WriteAllText(path + ".tmp", result.DataFileText);
             File.Move(path + ".tmp", path, overwrite: true);
         }
         Console.WriteLine($"baked {files.Length - failed} of {files.Length} rooms into {output}");

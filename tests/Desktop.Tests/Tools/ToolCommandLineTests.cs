@@ -42,6 +42,11 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.NotEmpty(templates);
         Assert.Equal(templates.Length, Directory.GetFiles(rooms, "*.visibility.json").Length);
         Assert.Contains($"baked {templates.Length} of {templates.Length} rooms into {rooms}", output);
+
+        // A second bake of the same templates writes the same bytes.
+        var first = Directory.GetFiles(rooms, "*.visibility.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
+        Assert.Equal(0, ToolProcess.Run("bake", rooms).ExitCode);
+        Assert.Equal(first, Directory.GetFiles(rooms, "*.visibility.json").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList());
     }
 
     [Fact]
