@@ -30,7 +30,7 @@ stop_started() {
 trap stop_started EXIT
 trap 'exit 143' TERM
 trap 'exit 130' INT
-if [[ " $* " != *" --content-url "* ]] && [ -d artifacts/ContentServer ]; then
+if [[ " $* " != *" --content-url "* && " $* " != *" --help "* && " $* " != *" -h "* ]] && [ -d artifacts/ContentServer ]; then
   port_file="$(mktemp)"
   rm -f "$port_file"
   dotnet "tools/Delve.Tools.ContentServer/bin/${CONFIG:-Debug}/net10.0/Delve.Tools.ContentServer.dll" \

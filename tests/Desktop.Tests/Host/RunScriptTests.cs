@@ -81,6 +81,17 @@ public sealed class RunScriptTests : IDisposable
         Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
     }
 
+    [Fact]
+    public void HelpThroughTheScriptPrintsTheHostsUsageAndStartsNothing()
+    {
+        using var script = Start(null, "--help");
+        var (code, error) = Finish(script);
+
+        Assert.True(code == 0, $"run.sh --help exit {code}: {error}");
+        Assert.Contains("--content-url URL", File.ReadAllText(_dir.Combine("script.out")));
+        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
