@@ -57,9 +57,9 @@ catch (Exception ex) when (ex is DirectoryNotFoundException or IOException)
 await using (server)
 {
     using var stop = new CancellationTokenSource();
-    // The web host claims SIGTERM and SIGINT for its own lifetime, which this loop never waits on: take them
-    // here so `kill PID` and Ctrl+C end the process, not just the listener. Taken before the port is announced,
-    // so a caller that signals as soon as it reads the port never meets the default handling.
+    // SIGTERM and SIGINT end the serving loop, so the server is stopped and disposed before the process ends.
+    // Taken before the port is announced, so a caller that signals as soon as it reads the port never meets the
+    // default handling.
     void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
