@@ -37,6 +37,8 @@ public sealed class BenchCommandLineTests : IDisposable
         string[] argv = ["-c", "exec dotnet \"$1\" \"${@:2}\" >\"$0\" 2>&1", _dir.Combine("bench.out"), BenchDll, .. args];
         foreach (var a in argv) psi.ArgumentList.Add(a);
         psi.Environment[Marker] = _mark;
+        // Headless only: the window back-end's part of the frame-loop benchmark would only add minutes.
+        psi.Environment.Remove("DISPLAY");
         return Process.Start(psi)!;
     }
 
@@ -54,6 +56,16 @@ public sealed class BenchCommandLineTests : IDisposable
             Assert.Contains(name, Output);
         }
         Assert.DoesNotContain("== ", Output);
+    }
+
+    [Fact]
+    public void StartupEndsAfterABenchmarkThatDroveTheFrameLoopOnTheSameThread()
+    {
+        using var bench = Start("frame-loop", "startup");
+        RepoTree.WaitOrKill(bench, 240_000, "frame-loop then startup");
+
+        Assert.True(bench.ExitCode == 0, Output);
+        Assert.Contains("All base prefabs loaded", Output);
     }
 
     [Fact]
