@@ -4,6 +4,8 @@
 # Unless --content-url URL names another server, the sample content server (version 2 of the sample
 # content) is started on a free loopback port for the game's update stage and stopped when the game ends.
 set -euo pipefail
+# The game runs where the caller is (relative paths are theirs); this script works from the project root.
+caller="$PWD"
 cd "$(dirname "$0")"
 source scripts/prereqs.sh
 ensure_prereqs
@@ -30,7 +32,7 @@ stop_started() {
 trap stop_started EXIT
 trap 'exit 143' TERM
 trap 'exit 130' INT
-if [[ " $* " != *" --content-url "* ]] && [ -d artifacts/ContentServer ]; then
+if [[ " $* " != *" --content-url "* && " $* " != *" --help "* && " $* " != *" -h "* ]] && [ -d artifacts/ContentServer ]; then
   port_file="$(mktemp)"
   rm -f "$port_file"
   dotnet "tools/Delve.Tools.ContentServer/bin/${CONFIG:-Debug}/net10.0/Delve.Tools.ContentServer.dll" \
@@ -45,7 +47,8 @@ if [[ " $* " != *" --content-url "* ]] && [ -d artifacts/ContentServer ]; then
   args+=(--content-url "http://127.0.0.1:$(cat "$port_file")/")
 fi
 # In the background so a signal to this script reaches its trap at once instead of after the game.
-bash scripts/start-game.sh "${args[@]}" &
+start_game="$PWD/scripts/start-game.sh"
+(cd "$caller" && exec bash "$start_game" "${args[@]}") &
 game_pid=$!
 status=0
 wait "$game_pid" || status=$?

@@ -1,4 +1,5 @@
-// Entry point: `dotnet run -c Release --project bench/Delve.Bench -- [name...]` runs the named benchmarks (all when none).
+// Entry point: `dotnet run -c Release --project bench/Delve.Bench -- NAME...` runs the named benchmarks; without a
+// NAME it lists them.
 namespace Delve.Bench;
 
 internal static class Program
@@ -18,17 +19,18 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        var names = args.Length == 0 ? s_benchmarks.Keys.ToArray() : args;
-        if (names.Length == 0)
+        if (args.Length == 0 || args.Any(a => a is "-h" or "--help"))
         {
-            Console.WriteLine("no benchmarks yet");
+            // Each one runs for minutes and some take the whole machine: they run only when named.
+            Console.WriteLine("usage: dotnet run -c Release --project bench/Delve.Bench -- NAME...");
+            Console.WriteLine("benchmarks: " + string.Join(", ", s_benchmarks.Keys));
             return 0;
         }
-        foreach (var name in names)
+        foreach (var name in args)
         {
             if (!s_benchmarks.TryGetValue(name, out var run))
             {
-                Console.Error.WriteLine($"unknown benchmark: {name}");
+                Console.Error.WriteLine($"unknown benchmark: {name} (benchmarks: {string.Join(", ", s_benchmarks.Keys)})");
                 return 2;
             }
             Console.WriteLine($"== {name}");

@@ -14,7 +14,8 @@ root=artifacts/ContentServer
 packaged=artifacts/StreamingAssets
 
 if [ ! -f "$keys/content_private_key.pem" ]; then
-  dotnet "$tool" keygen --private "$keys/content_private_key.pem" --public "$keys/content_public_key.pem" >/dev/null
+  # No private half: a public one left alone signs nothing and is replaced.
+  dotnet "$tool" keygen --private "$keys/content_private_key.pem" --public "$keys/content_public_key.pem" --force >/dev/null
 fi
 cmp -s "$keys/content_public_key.pem" "$packaged/content_public_key.pem" || cp "$keys/content_public_key.pem" "$packaged/content_public_key.pem"
 

@@ -12,7 +12,8 @@ internal static partial class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] is "--help" or "-h")
+        // Anywhere on the line: scripts put their own flags first.
+        if (args.Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine(HostOptions.Help);
             return 0;

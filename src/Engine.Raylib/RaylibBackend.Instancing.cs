@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Delve.Engine.Backend;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Objects;
 using Delve.Engine.Rendering;

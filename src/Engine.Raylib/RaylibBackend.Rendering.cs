@@ -1,4 +1,5 @@
 using System.Numerics;
+using Delve.Engine.Backend;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Mathematics;
 using Delve.Engine.Rendering;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Delve.Engine.Backend;
 using Delve.Engine.Diagnostics;
 using Delve.Engine.Frame;
@@ -46,8 +47,8 @@ public sealed class TestWorld : IDisposable
     /// <summary>Runs frames (advancing the clock) until the condition holds or the limits pass.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, double maxRealSeconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
-        for (var i = 0; i < maxFrames && DateTime.UtcNow < deadline; i++)
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < maxFrames && Stopwatch.GetElapsedTime(started).TotalSeconds < maxRealSeconds; i++)
         {
             if (condition()) return true;
             Step();

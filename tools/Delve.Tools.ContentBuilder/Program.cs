@@ -1,9 +1,16 @@
-// Usage: delve-content <content.json> <output folder>
+// Usage: tools/delve content <content.json> <output folder>
 using Delve.Tools.ContentBuilder;
 
+const string Usage = "usage: tools/delve content <content.json> <output folder>";
+
+if (args.Any(a => a is "-h" or "--help"))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 if (args.Length != 2)
 {
-    Console.Error.WriteLine("usage: delve-content <content.json> <output folder>");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 try

@@ -88,7 +88,10 @@ public static class ContentPublisher
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
-        File.WriteAllText(privateKeyFile, privatePem);
+        // Owner-only from its creation, not after: the private half is never readable by others, even briefly.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(privateKeyFile, options)) writer.Write(privatePem);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(privateKeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.WriteAllText(publicKeyFile, publicPem);
     }

@@ -73,6 +73,9 @@ public sealed class ContentServer : IAsyncDisposable
         });
         // A stalled test exchange must not hold the shutdown for long.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        // The server lives inside other programs (the serve command, benchmarks, tests): the default console
+        // lifetime would claim their SIGTERM and SIGINT and leave them running. The program owns its signals.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         var server = new ContentServer(app, full);
 
@@ -126,6 +129,14 @@ public sealed class ContentServer : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A host lifetime that waits for nothing and takes no signals.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class CountingStream(Stream inner) : Stream

@@ -1,11 +1,17 @@
-// Serves a content root on loopback: `Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]`.
+// Serves a content root on loopback: `tools/delve serve --root DIR [--port N] [--port-file FILE]`.
 // Port 0 (the default) picks a free port; --port-file receives the chosen port once the server listens.
-//   Delve.Tools.ContentServer keygen --private FILE --public FILE
-//   Delve.Tools.ContentServer publish --archive DIR --version N --from BUILT_DIR --key PRIVATE_KEY_FILE
+// The same program makes keys and publishes (`tools/delve keygen`, `tools/delve publish`: PublishCommand).
 using System.Runtime.InteropServices;
 using Delve.Tools.ContentServer;
 
+const string Usage = "usage: tools/delve serve --root DIR [--port N] [--port-file FILE]";
+
 if (args.Length > 0 && args[0] is "keygen" or "publish") return PublishCommand.Run(args);
+if (args.Any(a => a is "-h" or "--help"))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
 
 string? root = null, portFile = null;
 var port = 0;
@@ -28,13 +34,13 @@ for (var i = 0; i < args.Length; i++)
     catch (ArgumentException ex)
     {
         Console.Error.WriteLine(ex.Message);
-        Console.Error.WriteLine("usage: Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]");
+        Console.Error.WriteLine(Usage);
         return 2;
     }
 }
 if (root is null)
 {
-    Console.Error.WriteLine("usage: Delve.Tools.ContentServer --root DIR [--port N] [--port-file FILE]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 
@@ -51,9 +57,9 @@ catch (Exception ex) when (ex is DirectoryNotFoundException or IOException)
 await using (server)
 {
     using var stop = new CancellationTokenSource();
-    // The web host claims SIGTERM and SIGINT for its own lifetime, which this loop never waits on: take them
-    // here so `kill PID` and Ctrl+C end the process, not just the listener. Taken before the port is announced,
-    // so a caller that signals as soon as it reads the port never meets the default handling.
+    // SIGTERM and SIGINT end the serving loop, so the server is stopped and disposed before the process ends.
+    // Taken before the port is announced, so a caller that signals as soon as it reads the port never meets the
+    // default handling.
     void Stop(PosixSignalContext context)
     {
         context.Cancel = true;

@@ -13,14 +13,14 @@ public static class PackerCommand
     public const int BadInput = 2;
 
     private const string Usage =
-        "usage: delve-packer pack <source-folder> <pack-file> [--root <folder>]\n" +
-        "       delve-packer list <pack-file>\n" +
-        "       delve-packer extract <pack-file> <member-path> <output-file>";
+        "usage: tools/delve pack pack <source-folder> <pack-file> [--root <folder>]\n" +
+        "       tools/delve pack list <pack-file>\n" +
+        "       tools/delve pack extract <pack-file> <member-path> <output-file>";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 1 && args[0] is "-h" or "--help")
+        if (args.Any(a => a is "-h" or "--help"))
         {
             stdout.WriteLine(Usage);
             return Ok;

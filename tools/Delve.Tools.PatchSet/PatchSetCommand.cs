@@ -1,5 +1,6 @@
 using System.Globalization;
 using Delve.Engine.Diagnostics;
+using ResourceManager;
 
 namespace Delve.Tools.PatchSet;
 
@@ -13,15 +14,15 @@ public static class PatchSetCommand
     public const int BadInput = 2;
 
     private const string Usage =
-        "usage: delve-patchset <archive-folder> --to <version> [--from <version>] [--min-size <bytes>]\n" +
-        "                      [--max-size <bytes>] [--percent <fraction>]\n" +
+        "usage: tools/delve patchset <archive-folder> --to <version> [--from <version>] [--min-size <bytes>]\n" +
+        "                            [--max-size <bytes>] [--percent <fraction>]\n" +
         "  Writes archive/<to>/bsdiff/<from>/... patches and their lists for every source version\n" +
         "  from --from (default 1) up to <to> - 1.";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 1 && args[0] is "-h" or "--help")
+        if (args.Any(a => a is "-h" or "--help"))
         {
             stdout.WriteLine(Usage);
             return Ok;
@@ -57,19 +58,29 @@ public static class PatchSetCommand
         if (!haveTo) return Bad(stderr, "--to is required");
         if (!Directory.Exists(archive)) return Bad(stderr, $"archive folder not found: {archive}");
         config.archivePath = Path.GetFullPath(archive);
+        // Without its list the generator would plan nothing and still make the target's patch folders.
+        var targetList = DownloadHelper.GetFileUrl(config.archivePath, config.toVersion, BuildConst.VersionFile);
+        if (!File.Exists(targetList)) return Bad(stderr, $"no version {config.toVersion} in {archive}: {targetList} does not exist");
 
         var sink = new ConsoleLogSink();
         Log.AddSink(sink);
+        var lineOpen = false;
         try
         {
             var result = false;
-            var progress = new SyncProgress(p => stderr.Write(string.Create(CultureInfo.InvariantCulture, $"\rdiffing {p.done}/{p.total}")));
+            // The line ends as the last diff does, before the run's report lines follow on the console.
+            var progress = new SyncProgress(p =>
+            {
+                stderr.Write(string.Create(CultureInfo.InvariantCulture, $"\rdiffing {p.done}/{p.total}"));
+                lineOpen = p.done < p.total;
+                if (!lineOpen) stderr.WriteLine();
+            });
             BsDiffBuild.CreateBsDiff(config, ok => result = ok, isAsync: false, progress);
-            stderr.WriteLine();
             return result ? Ok : Failed;
         }
         catch (Exception ex)
         {
+            if (lineOpen) stderr.WriteLine();
             stderr.WriteLine("delve-patchset: error: " + ex.Message);
             return Failed;
         }

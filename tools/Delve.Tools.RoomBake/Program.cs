@@ -1,4 +1,3 @@
-using Delve.Engine.Assets;
 using Delve.Engine.Json;
 using Delve.Tools.RoomBake.Baking;
 using Delve.Tools.RoomBake.Templates;
@@ -6,25 +5,37 @@ using Delve.Tools.RoomBake.Templates;
 namespace Delve.Tools.RoomBake;
 
 /// <summary>
-/// room-bake templates DIR        writes the sample dungeon's room templates ("NAME.room.json")
-/// room-bake bake DIR [--out DIR] bakes every "NAME.room.json" of DIR into "NAME.visibility.json"
+/// tools/delve bake DIR [--out DIR]   bakes every "NAME.room.json" of DIR into "NAME.visibility.json"
+/// tools/delve bake templates DIR     writes the sample dungeon's room templates ("NAME.room.json")
 /// </summary>
 internal static class Program
 {
     public const string TemplateSuffix = ".room.json";
     public const string DataSuffix = ".visibility.json";
 
-    private const string Usage = "usage: Delve.Tools.RoomBake templates DIR | bake DIR [--out DIR]";
+    private const string Usage =
+        "usage: tools/delve bake DIR [--out DIR]   bake every NAME.room.json of DIR into NAME.visibility.json\n" +
+        "       tools/delve bake templates DIR     write the sample dungeon's room templates into DIR";
 
     private static int Main(string[] args)
     {
         try
         {
+            if (args.Any(a => a is "-h" or "--help"))
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            if (args.Any(a => a.StartsWith('-') && a != "--out")) return Fail(Usage, 2);
+            // "bake DIR" is the older spelling of the same bake: the plain forms take one or three arguments, so a
+            // leading "bake" with two or four cannot be a folder's name.
             return args switch
             {
                 ["templates", var dir] => WriteTemplates(dir),
                 ["bake", var dir] => Bake(dir, dir),
                 ["bake", var dir, "--out", var output] => Bake(dir, output),
+                [var dir] => Bake(dir, dir),
+                [var dir, "--out", var output] => Bake(dir, output),
                 _ => Fail(Usage, 2),
             };
         }
@@ -67,7 +78,7 @@ internal static class Program
             }
             var path = Path.Combine(output, template.name + DataSuffix);
             // Written beside and then moved, so a failed write never leaves half a file where the game reads it.
-            File.WriteAllText(path + ".tmp", DataAssetSerializer.ToJson(result.Data) + "\n");
+            File.WriteAllText(path + ".tmp", result.DataFileText);
             File.Move(path + ".tmp", path, overwrite: true);
         }
         Console.WriteLine($"baked {files.Length - failed} of {files.Length} rooms into {output}");

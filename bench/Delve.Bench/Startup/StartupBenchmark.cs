@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Delve.Tools.ContentServer;
 
 namespace Delve.Bench.Startup;
@@ -13,6 +14,9 @@ namespace Delve.Bench.Startup;
 internal static class StartupBenchmark
 {
     private const int Runs = 5;
+
+    /// <summary>The game being timed, if any: a stop signal ends it with the bench.</summary>
+    private static Process? s_timedGame;
 
     /// <summary>The lines timed, in the order a run writes them; the last ends the run.</summary>
     private static readonly string[] s_lines =
@@ -37,7 +41,12 @@ internal static class StartupBenchmark
             return 1;
         }
         var host = Path.Combine(AppContext.BaseDirectory, "Delve.Desktop.dll");
-        var server = ContentServer.StartAsync(content).GetAwaiter().GetResult();
+        // Off this thread: an earlier benchmark may have bound it as the engine's main thread, whose queue nothing
+        // pumps while it blocks here.
+        var server = Task.Run(() => ContentServer.StartAsync(content)).GetAwaiter().GetResult();
+        // Told to stop, the bench ends the game it is timing too; the default handling then ends the bench.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => StopTimedGame());
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => StopTimedGame());
         var scratch = Path.Combine(Path.GetTempPath(), "delve-bench-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
@@ -66,7 +75,7 @@ internal static class StartupBenchmark
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             try
             {
                 Directory.Delete(scratch, recursive: true);
@@ -97,6 +106,7 @@ internal static class StartupBenchmark
         };
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
+        Volatile.Write(ref s_timedGame, p);
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var next = 0;
@@ -113,8 +123,21 @@ internal static class StartupBenchmark
         // The run has told what it is timed for; its remaining frames are not.
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
+        Volatile.Write(ref s_timedGame, null);
         if (next < s_lines.Length) throw new InvalidOperationException("the boot never wrote: " + s_lines[next]);
         return times;
+    }
+
+    private static void StopTimedGame()
+    {
+        try
+        {
+            Volatile.Read(ref s_timedGame)?.Kill(entireProcessTree: true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
+        }
     }
 
     private static double Median(List<double> values)

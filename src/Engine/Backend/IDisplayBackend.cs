@@ -42,12 +42,3 @@ public interface IDisplayBackend : IDisposable
     /// <exception cref="NotSupportedException">The back-end has no pixels (headless).</exception>
     void SaveScreenshot(string path);
 }
-
-/// <summary>A drawing pass run between the back-end's begin and end of frame.</summary>
-public interface IRenderPass
-{
-    /// <summary>Ascending order; scene passes use 0 to 999, overlays 1000 and up.</summary>
-    int Order { get; }
-
-    void Render(IDisplayBackend backend);
-}

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Delve.Engine.Backend;
 using Delve.Engine.Dialogs;
 using Delve.Engine.Gui;
@@ -144,11 +145,12 @@ public static class World
     public static bool StepUntil(Func<bool> condition, int maxFrames = 100_000, double maxRealSeconds = 30)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        // A monotonic clock: a wall-clock change (NTP, a suspended machine) must neither end the wait nor stretch it.
+        var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            if (DateTime.UtcNow > deadline) return false;
+            if (Stopwatch.GetElapsedTime(started).TotalSeconds > maxRealSeconds) return false;
             Step();
             if (MainThread.Pending == 0) Thread.Sleep(1);
         }

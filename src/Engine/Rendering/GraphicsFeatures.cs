@@ -1,29 +1,7 @@
+using Delve.Engine.Backend;
 using Delve.Engine.Frame;
 
 namespace Delve.Engine.Rendering;
-
-/// <summary>Which kind of buffer the instanced draw interface reads instance data from on this device.</summary>
-public enum InstanceBufferKind
-{
-    /// <summary>A raw buffer addressed by byte offset.</summary>
-    RawBuffer,
-
-    /// <summary>Constant buffers, read through windows of at most <see cref="GraphicsFeatures.MaxConstantBufferWindowBytes"/> bytes.</summary>
-    ConstantBuffer,
-
-    /// <summary>The device cannot draw instanced batches.</summary>
-    Unsupported,
-}
-
-/// <summary>The colour space shading happens in.</summary>
-public enum ColorSpace
-{
-    /// <summary>Colours are used as authored (sRGB values).</summary>
-    Gamma,
-
-    /// <summary>Colours are converted to linear values before shading.</summary>
-    Linear,
-}
 
 /// <summary>What the display's graphics device can do, and the colour space the project renders in.</summary>
 public sealed record GraphicsFeatures
@@ -53,18 +31,4 @@ public sealed record GraphicsFeatures
         TextureFormat.RgbaHalf => SupportsHalfFloatTextures,
         _ => false,
     };
-}
-
-/// <summary>A display back-end that reports its <see cref="Rendering.GraphicsFeatures"/>.</summary>
-public interface IGraphicsFeatureSource
-{
-    GraphicsFeatures GraphicsFeatures { get; }
-}
-
-/// <summary>Colour-space conversion of colour channels.</summary>
-public static class ColorSpaceConversion
-{
-    /// <summary>The linear value of an sRGB-encoded channel.</summary>
-    public static float GammaToLinear(float value) =>
-        value <= 0.04045f ? value / 12.92f : MathF.Pow((value + 0.055f) / 1.055f, 2.4f);
 }

@@ -15,7 +15,9 @@ namespace Game.Aot.Boot;
 /// </summary>
 public sealed partial class HotFixMainEntry : Component, ILoaderHost
 {
-    private const string Tag = "[HotFixMainEntry]";
+    internal const string Tag = "[HotFixMainEntry]";
+
+    private static BootStageState State => BootStageState.GameStage;
 
     /// <summary>Real seconds the handshake waits silently before it warns once (it still waits for ever).</summary>
     internal const double HandshakeWarningSeconds = 10;
@@ -38,19 +40,19 @@ public sealed partial class HotFixMainEntry : Component, ILoaderHost
     public HotFixMainEntry() => _loader = new HotUpdateLoader(this);
 
     /// <summary>The most recently created game-stage component.</summary>
-    public static HotFixMainEntry? Instance { get; private set; }
+    public static HotFixMainEntry? Instance { get => (HotFixMainEntry?)State.Instance; private set => State.Instance = value; }
 
     /// <summary>The game-stage start-up has passed the handshake.</summary>
-    public static bool IsEntryReady { get; private set; }
+    public static bool IsEntryReady { get => State.IsEntryReady; private set => State.IsEntryReady = value; }
 
     /// <summary>When the game stage last loaded its modules, or the update stage's earlier time once published.</summary>
-    public static DateTime DllLoadTimestampUtc { get; private set; } = DateTime.MinValue;
+    public static DateTime DllLoadTimestampUtc { get => State.DllLoadTimestampUtc; private set => State.DllLoadTimestampUtc = value; }
 
     /// <summary>A downloaded module of the game stage failed and its packaged copy was tried.</summary>
-    public static bool PatchDLLLoadFailed { get; set; }
+    public static bool PatchDLLLoadFailed { get => State.PatchDLLLoadFailed; set => State.PatchDLLLoadFailed = value; }
 
     /// <summary>Module name to the MD5 of the bytes loaded.</summary>
-    public static Dictionary<string, string> LoadedDllMd5Map { get; private set; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> LoadedDllMd5Map { get => State.LoadedDllMd5Map; private set => State.LoadedDllMd5Map = value; }
 
     protected override void OnCreate()
     {
@@ -239,26 +241,10 @@ public sealed partial class HotFixMainEntry : Component, ILoaderHost
     private Type? FindType(string fullTypeName) => TypeLookup.ByFullName(fullTypeName, _loadedAssemblies.Values, _allowedAotAssemblyNames);
 
     /// <summary>Back to the process start-up state (tests).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        IsEntryReady = false;
-        DllLoadTimestampUtc = DateTime.MinValue;
-        PatchDLLLoadFailed = false;
-        LoadedDllMd5Map = new(StringComparer.Ordinal);
-    }
+    internal static void ResetStatics() => State.Reset();
 
-    string ILoaderHost.Tag => Tag;
-    bool ILoaderHost.IsGameStage => true;
-    bool ILoaderHost.EnableHotUpdate => _enableHotUpdate;
-    IReadOnlyList<string> ILoaderHost.HotUpdateAssemblyNames => _hotUpdateAssemblyNames ?? [];
-    IReadOnlyList<string> ILoaderHost.AotMetaAssemblyNames => _aotMetaAssemblyNames ?? [];
-    string ILoaderHost.HotUpdateDllPath => _hotUpdateDllPath ?? "";
-    string ILoaderHost.AotMetadataPath => _aotMetadataPath ?? "";
-    string ILoaderHost.ContentPublicKeyPath => _contentPublicKeyPath ?? "";
+    BootStageState ILoaderHost.Stage => State;
+    LoaderSettings ILoaderHost.Settings => new(_enableHotUpdate, _hotUpdateAssemblyNames, _aotMetaAssemblyNames, _hotUpdateDllPath, _aotMetadataPath, _contentPublicKeyPath);
     Dictionary<string, Assembly> ILoaderHost.LoadedAssemblies => _loadedAssemblies;
-    bool ILoaderHost.PatchDLLLoadFailed { get => PatchDLLLoadFailed; set => PatchDLLLoadFailed = value; }
-    DateTime ILoaderHost.DllLoadTimestampUtc { get => DllLoadTimestampUtc; set => DllLoadTimestampUtc = value; }
-    Dictionary<string, string> ILoaderHost.LoadedDllMd5Map => LoadedDllMd5Map;
     void ILoaderHost.SyncDllLoadTimestamp() => SyncDllLoadTimestamp();
 }

@@ -14,7 +14,9 @@ namespace Game.Aot.Boot;
 /// </summary>
 public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
 {
-    private const string Tag = "[HotfixUpdateEntry]";
+    internal const string Tag = "[HotfixUpdateEntry]";
+
+    private static BootStageState State => BootStageState.UpdateStage;
 
     [Serialized] private bool _enableHotUpdate = true;
     [Serialized] private bool _skipHotUpdateDllLoad = false;
@@ -38,19 +40,19 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
     public HotfixUpdateEntry() => _loader = new HotUpdateLoader(this);
 
     /// <summary>The most recently created update-stage component.</summary>
-    public static HotfixUpdateEntry? Instance { get; private set; }
+    public static HotfixUpdateEntry? Instance { get => (HotfixUpdateEntry?)State.Instance; private set => State.Instance = value; }
 
     /// <summary>The update flow has been mounted.</summary>
-    public static bool IsEntryReady { get; private set; }
+    public static bool IsEntryReady { get => State.IsEntryReady; private set => State.IsEntryReady = value; }
 
     /// <summary>When the update stage last loaded its modules; the minimum value when it never did.</summary>
-    public static DateTime DllLoadTimestampUtc { get; private set; } = DateTime.MinValue;
+    public static DateTime DllLoadTimestampUtc { get => State.DllLoadTimestampUtc; private set => State.DllLoadTimestampUtc = value; }
 
     /// <summary>A downloaded module of the update stage failed and its packaged copy was tried.</summary>
-    public static bool PatchDLLLoadFailed { get; set; }
+    public static bool PatchDLLLoadFailed { get => State.PatchDLLLoadFailed; set => State.PatchDLLLoadFailed = value; }
 
     /// <summary>Module name to the MD5 of the bytes loaded.</summary>
-    public static Dictionary<string, string> LoadedDllMd5Map { get; private set; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> LoadedDllMd5Map { get => State.LoadedDllMd5Map; private set => State.LoadedDllMd5Map = value; }
 
     protected override void OnCreate()
     {
@@ -129,25 +131,12 @@ public sealed partial class HotfixUpdateEntry : Component, ILoaderHost
     /// <summary>Back to the process start-up state (tests).</summary>
     internal static void ResetStatics()
     {
-        Instance = null;
-        IsEntryReady = false;
-        DllLoadTimestampUtc = DateTime.MinValue;
-        PatchDLLLoadFailed = false;
-        LoadedDllMd5Map = new(StringComparer.Ordinal);
+        State.Reset();
         ResetOverwriteInstallState();
     }
 
-    string ILoaderHost.Tag => Tag;
-    bool ILoaderHost.IsGameStage => false;
-    bool ILoaderHost.EnableHotUpdate => _enableHotUpdate;
-    IReadOnlyList<string> ILoaderHost.HotUpdateAssemblyNames => _hotUpdateAssemblyNames ?? [];
-    IReadOnlyList<string> ILoaderHost.AotMetaAssemblyNames => _aotMetaAssemblyNames ?? [];
-    string ILoaderHost.HotUpdateDllPath => _hotUpdateDllPath ?? "";
-    string ILoaderHost.AotMetadataPath => _aotMetadataPath ?? "";
-    string ILoaderHost.ContentPublicKeyPath => _contentPublicKeyPath ?? "";
+    BootStageState ILoaderHost.Stage => State;
+    LoaderSettings ILoaderHost.Settings => new(_enableHotUpdate, _hotUpdateAssemblyNames, _aotMetaAssemblyNames, _hotUpdateDllPath, _aotMetadataPath, _contentPublicKeyPath);
     Dictionary<string, Assembly> ILoaderHost.LoadedAssemblies => _loadedAssemblies;
-    bool ILoaderHost.PatchDLLLoadFailed { get => PatchDLLLoadFailed; set => PatchDLLLoadFailed = value; }
-    DateTime ILoaderHost.DllLoadTimestampUtc { get => DllLoadTimestampUtc; set => DllLoadTimestampUtc = value; }
-    Dictionary<string, string> ILoaderHost.LoadedDllMd5Map => LoadedDllMd5Map;
     void ILoaderHost.SyncDllLoadTimestamp() { }
 }

@@ -14,20 +14,20 @@ internal sealed partial class HotUpdateLoader
     /// again (the runtime would only answer "already registered"); the others are read all at once and waited for
     /// together, not a frame each.
     /// </summary>
-    public IEnumerator LoadAOTMetadata()
+    private IEnumerator LoadAOTMetadata()
     {
-        var names = _host.AotMetaAssemblyNames;
+        var names = _settings.AotMetaAssemblyNames;
         Info($"LoadAOTMetadata start, count={names.Count}");
         var reads = new List<(string Name, string Path, UrlRequest? Request, int RegisteredSize)>(names.Count);
         foreach (var name in names)
         {
-            if (!SafeNames.IsSafe(name) || !SafeNames.IsSafe(_host.AotMetadataPath))
+            if (!SafeNames.IsSafe(name) || !SafeNames.IsSafe(_settings.AotMetadataPath))
             {
-                Error($"Refused metadata name or folder outside the streaming assets: {_host.AotMetadataPath}/{name}");
+                Error($"Refused metadata name or folder outside the streaming assets: {_settings.AotMetadataPath}/{name}");
                 continue;
             }
-            var path = Path.Combine(AppEnvironment.StreamingAssetsPath, _host.AotMetadataPath, name + ModuleSuffix);
-            if (_host.IsGameStage) Info("AOT loading: " + path);
+            var path = Path.Combine(AppEnvironment.StreamingAssetsPath, _settings.AotMetadataPath, name + ModuleSuffix);
+            if (_host.Stage.IsGameStage) Info("AOT loading: " + path);
             var registered = RegisteredMetadataFiles.TryGetSize(path, out var size);
             reads.Add((name, path, registered ? null : UrlRequest.Get(FileUrlOf(path)), size));
         }
@@ -43,7 +43,7 @@ internal sealed partial class HotUpdateLoader
             var bytes = request.IsSuccess ? request.Bytes : null;
             if (bytes is not { Length: > 0 })
             {
-                if (_host.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
+                if (_host.Stage.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
                 else Error("AOT metadata file not found or empty: " + name + ", path=" + path);
                 continue;
             }
@@ -60,7 +60,7 @@ internal sealed partial class HotUpdateLoader
             if (runtime is null)
             {
                 var line = typeof(MetadataRegistry).FullName + " type not found!";
-                if (_host.IsGameStage) Warning(line);
+                if (_host.Stage.IsGameStage) Warning(line);
                 else Error(line + " The hot-update runtime module may be missing from the build.");
                 return;
             }
@@ -72,7 +72,7 @@ internal sealed partial class HotUpdateLoader
         }
         catch (Exception ex)
         {
-            if (_host.IsGameStage) Warning("AOT metadata load failed: " + name + ", " + ex.Message);
+            if (_host.Stage.IsGameStage) Warning("AOT metadata load failed: " + name + ", " + ex.Message);
             else Error($"AOT metadata load exception: {name}, {ex}");
         }
     }
@@ -81,7 +81,7 @@ internal sealed partial class HotUpdateLoader
     {
         var text = result?.ToString() ?? "";
         int? code = result is null ? null : Convert.ToInt32(result);
-        if (_host.IsGameStage || code is null or 0) Info($"AOT metadata loaded: {name}, size={size}, result={text}");
+        if (_host.Stage.IsGameStage || code is null or 0) Info($"AOT metadata loaded: {name}, size={size}, result={text}");
         else if (code == (int)MetadataRegistrationResult.AlreadyRegistered) Info("AOT metadata already loaded (scene reload): " + name + ", skip.");
         else Error($"AOT metadata load returned error: {name}, result={text}");
     }

@@ -32,7 +32,7 @@ internal sealed partial class HotUpdateLoader
         public List<string> Pending = [];
     }
 
-    public IEnumerator LoadHotUpdateDlls()
+    private IEnumerator LoadHotUpdateDlls()
     {
         if (ReuseLoadedModules()) yield break;
 
@@ -47,7 +47,7 @@ internal sealed partial class HotUpdateLoader
     /// <remarks>A new copy on disk cannot replace a loaded module.</remarks>
     private bool ReuseLoadedModules()
     {
-        var names = _host.HotUpdateAssemblyNames;
+        var names = _settings.HotUpdateAssemblyNames;
         var reused = 0;
         foreach (var name in names)
         {
@@ -61,12 +61,12 @@ internal sealed partial class HotUpdateLoader
         if (reused != names.Count) return false;
 
         Info($"All {reused} assemblies already loaded, skip DLL read & {LoadCallName}.");
-        if (_host.PatchDLLLoadFailed && !ToolHotfixDLL.PatchDLLLoadError)
+        if (_host.Stage.PatchDLLLoadFailed && !ToolHotfixDLL.PatchDLLLoadError)
         {
-            _host.PatchDLLLoadFailed = false;
+            _host.Stage.PatchDLLLoadFailed = false;
             Info("PatchDLLLoadFailed cleared (already handled by Lua).");
         }
-        if (_host.IsGameStage) _host.SyncDllLoadTimestamp();
+        if (_host.Stage.IsGameStage) _host.SyncDllLoadTimestamp();
         return true;
     }
 
@@ -74,12 +74,12 @@ internal sealed partial class HotUpdateLoader
     private IEnumerator ReadModules(LoadRun run)
     {
         DownloadedModuleTrust? trust = null;
-        foreach (var assemblyName in _host.HotUpdateAssemblyNames)
+        foreach (var assemblyName in _settings.HotUpdateAssemblyNames)
         {
             if (_host.LoadedAssemblies.ContainsKey(assemblyName) || run.DllBytesMap.ContainsKey(assemblyName)) continue;
-            if (!SafeNames.IsSafe(assemblyName) || !SafeNames.IsSafe(_host.HotUpdateDllPath))
+            if (!SafeNames.IsSafe(assemblyName) || !SafeNames.IsSafe(_settings.HotUpdateDllPath))
             {
-                Error($"Refused module name or folder outside its folder: {_host.HotUpdateDllPath}/{assemblyName}");
+                Error($"Refused module name or folder outside its folder: {_settings.HotUpdateDllPath}/{assemblyName}");
                 continue;
             }
 
@@ -100,7 +100,7 @@ internal sealed partial class HotUpdateLoader
                     if (trust is null)
                     {
                         trust = new DownloadedModuleTrust();
-                        yield return trust.Load(_host.ContentPublicKeyPath);
+                        yield return trust.Load(_settings.ContentPublicKeyPath);
                     }
                     if (!trust.Accepts(RelativeModulePath(assemblyName), bytes, out var reason))
                     {
@@ -128,8 +128,8 @@ internal sealed partial class HotUpdateLoader
         var fallbackAssemblies = run.Pending.Where(run.LoadedFromPatch.Contains).ToList();
         if (fallbackAssemblies.Count == 0) yield break;
 
-        _host.PatchDLLLoadFailed = true;
-        if (!_host.IsGameStage) ToolHotfixDLL.PatchDLLLoadError = true;
+        _host.Stage.PatchDLLLoadFailed = true;
+        if (!_host.Stage.IsGameStage) ToolHotfixDLL.PatchDLLLoadError = true;
         Warning("Patch DLL load failed, falling back to StreamingAssets for: " + string.Join(", ", fallbackAssemblies));
 
         foreach (var name in fallbackAssemblies)
@@ -198,9 +198,9 @@ internal sealed partial class HotUpdateLoader
         }
         if (loaded.Count == 0) return;
 
-        _host.DllLoadTimestampUtc = DateTime.UtcNow;
-        if (_host.IsGameStage) _host.SyncDllLoadTimestamp();
-        else Info($"DllLoadTimestampUtc recorded: {_host.DllLoadTimestampUtc:O}");
+        _host.Stage.DllLoadTimestampUtc = DateTime.UtcNow;
+        if (_host.Stage.IsGameStage) _host.SyncDllLoadTimestamp();
+        else Info($"DllLoadTimestampUtc recorded: {_host.Stage.DllLoadTimestampUtc:O}");
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ internal sealed partial class HotUpdateLoader
             module = ModuleRuntime.LoadFromBytes(bytes);
             _host.LoadedAssemblies[name] = module;
             md5 = ComputeMd5Hash(bytes);
-            _host.LoadedDllMd5Map[name] = md5;
+            _host.Stage.LoadedDllMd5Map[name] = md5;
             error = "";
             return true;
         }
@@ -242,7 +242,7 @@ internal sealed partial class HotUpdateLoader
     {
         bytes = [];
         unusable = null;
-        var path = Path.Combine(GetDownloadPath(), _host.HotUpdateDllPath, name + ModuleSuffix);
+        var path = Path.Combine(GetDownloadPath(), _settings.HotUpdateDllPath, name + ModuleSuffix);
         try
         {
             if (!File.Exists(path)) return false;

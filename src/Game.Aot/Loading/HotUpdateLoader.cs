@@ -32,6 +32,9 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
 
     private readonly ILoaderHost _host = host;
 
+    // Read when a load begins: the scene editor and tests set them before the component's first frame.
+    private LoaderSettings _settings = host.Settings;
+
     /// <summary>The download folder: persistent data / "_game_data_" / "DownLoad", the one the signed list covers.</summary>
     public static string GetDownloadPath() => SignedDownloadList.DefaultFolder;
 
@@ -54,7 +57,8 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
 
     public IEnumerator LoadHotUpdateModules()
     {
-        if (!_host.EnableHotUpdate)
+        _settings = _host.Settings;
+        if (!_settings.EnableHotUpdate)
         {
             Info(RuntimeName + " disabled, skip.");
             yield break;
@@ -63,13 +67,13 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
         yield return LoadHotUpdateDlls();
     }
 
-    private string PackagedModulePath(string name) => Path.Combine(AppEnvironment.StreamingAssetsPath, _host.HotUpdateDllPath, name + ModuleSuffix);
+    private string PackagedModulePath(string name) => Path.Combine(AppEnvironment.StreamingAssetsPath, _settings.HotUpdateDllPath, name + ModuleSuffix);
 
-    private string RelativeModulePath(string name) => (_host.HotUpdateDllPath.TrimEnd('/', '\\') + "/" + name + ModuleSuffix).Replace('\\', '/');
+    private string RelativeModulePath(string name) => (_settings.HotUpdateDllPath.TrimEnd('/', '\\') + "/" + name + ModuleSuffix).Replace('\\', '/');
 
-    private void Info(string message) => Log.Info(_host.Tag + " " + message);
+    private void Info(string message) => Log.Info(_host.Stage.Tag + " " + message);
 
-    private void Warning(string message) => Log.Warning(_host.Tag + " " + message);
+    private void Warning(string message) => Log.Warning(_host.Stage.Tag + " " + message);
 
-    private void Error(string message) => Log.Error(_host.Tag + " " + message);
+    private void Error(string message) => Log.Error(_host.Stage.Tag + " " + message);
 }

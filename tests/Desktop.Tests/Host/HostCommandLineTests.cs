@@ -14,11 +14,18 @@ public sealed class HostCommandLineTests
         Assert.True(File.Exists(log));
     }
 
-    [Fact]
-    public void HelpPrintsTheUsageAndExitsZero()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    [InlineData("--streaming-assets {dir} --frames 5 -h")] // as the start script passes it, flags of its own first
+    [InlineData("--frames 0 --help")] // help wins over a bad flag before it
+    public void HelpAnywhereOnTheLinePrintsTheUsageAndExitsZero(string args)
     {
-        var (code, output, _) = HostProcess.Run("--help");
-        Assert.Equal(0, code);
+        using var dir = new TempFolder();
+        var (code, output, error) = HostProcess.Run([.. args.Split(' ').Select(a => a == "{dir}" ? dir.Path : a)]);
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.StartsWith("usage: Delve.Desktop", output);
         Assert.Contains("--content-url", output);
     }
 

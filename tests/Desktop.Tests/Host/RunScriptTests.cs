@@ -27,11 +27,14 @@ public sealed class RunScriptTests : IDisposable
         _dir.Dispose();
     }
 
-    private Process Start(string? display, params string[] args)
+    private Process Start(string? display, params string[] args) => StartIn(RepoTree.Root, display, args);
+
+    private Process StartIn(string folder, string? display, params string[] args)
     {
         // Output goes to files: a process left behind would hold a pipe open and hang the reader.
-        var psi = new ProcessStartInfo("bash") { WorkingDirectory = RepoTree.Root };
-        foreach (var a in new[] { "-c", "exec bash run.sh \"$@\" >\"$0.out\" 2>\"$0.err\"", _dir.Combine("script") }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = folder };
+        var script = Path.Combine(RepoTree.Root, "run.sh");
+        foreach (var a in new[] { "-c", "exec bash \"$1\" \"${@:2}\" >\"$0.out\" 2>\"$0.err\"", _dir.Combine("script"), script }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Every process the script starts inherits the marker, so the ones still alive afterwards can be found.
         psi.Environment[Marker] = _mark;
@@ -78,6 +81,39 @@ public sealed class RunScriptTests : IDisposable
 
         RepoTree.WaitOrKill(script, 30_000, "run.sh, told to stop,");
         Assert.NotEqual(0, script.ExitCode);
+        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+    }
+
+    [Fact]
+    public void RelativePathsAreTheCallersFolders()
+    {
+        var caller = Directory.CreateDirectory(_dir.Combine("caller")).FullName;
+        var (data, log) = ("data-" + _mark, "run-" + _mark + ".log");
+        try
+        {
+            using var script = StartIn(caller, null, "--headless", "--frames", "30", "--data", data, "--log", log);
+            var (code, error) = Finish(script);
+
+            Assert.True(code == 0, $"run.sh exit {code}: {error}");
+            Assert.True(Directory.Exists(Path.Combine(caller, data)), "the data folder is not below the caller's folder");
+            Assert.True(File.Exists(Path.Combine(caller, log)), "the log is not in the caller's folder");
+        }
+        finally
+        {
+            // Where the paths land when they are taken from the project root instead.
+            if (Directory.Exists(Path.Combine(RepoTree.Root, data))) Directory.Delete(Path.Combine(RepoTree.Root, data), recursive: true);
+            File.Delete(Path.Combine(RepoTree.Root, log));
+        }
+    }
+
+    [Fact]
+    public void HelpThroughTheScriptPrintsTheHostsUsageAndStartsNothing()
+    {
+        using var script = Start(null, "--help");
+        var (code, error) = Finish(script);
+
+        Assert.True(code == 0, $"run.sh --help exit {code}: {error}");
+        Assert.Contains("--content-url URL", File.ReadAllText(_dir.Combine("script.out")));
         Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
     }
 

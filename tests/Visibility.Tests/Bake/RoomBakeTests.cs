@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
-using Delve.Engine.Assets;
 using Delve.Engine.Json;
 using Delve.Tools.RoomBake.Baking;
 using Delve.Tools.RoomBake.Templates;
@@ -61,7 +59,7 @@ public sealed class RoomBakeTests
     }
 
     [Fact]
-    public void CommittedSampleDataMatchesAFreshBakeOfTheCommittedTemplates()
+    public void CommittedSampleDataIsByteForByteWhatABakeOfTheCommittedTemplatesWrites()
     {
         var folder = Path.Combine(RepositoryRoot(), "samples", "Content", "Dungeon");
         foreach (var template in SampleDungeon.All())
@@ -69,18 +67,12 @@ public sealed class RoomBakeTests
             var committedTemplate = File.ReadAllText(Path.Combine(folder, template.name + ".room.json")).Trim();
             Assert.Equal(JsonRecords.ToJson(template, indented: true), committedTemplate);
 
-            var fresh = WithoutTimings(DataAssetSerializer.ToJson(new RoomBaker().Bake(template).Data));
-            var committed = WithoutTimings(File.ReadAllText(Path.Combine(folder, template.name + ".visibility.json")));
-            Assert.True(fresh == committed, $"{template.name}: the committed bake is stale; run the room bake on samples/Content/Dungeon");
+            var fresh = new RoomBaker().Bake(template).DataFileText;
+            // Equal inputs give equal bytes: a re-bake leaves the committed files unmodified.
+            Assert.Equal(fresh, new RoomBaker().Bake(template).DataFileText);
+            var committed = File.ReadAllText(Path.Combine(folder, template.name + ".visibility.json"));
+            Assert.True(fresh == committed, $"{template.name}: the committed bake is stale; run ./tools/delve bake samples/Content/Dungeon");
         }
-    }
-
-    private static string WithoutTimings(string json)
-    {
-        var node = JsonNode.Parse(json)!.AsObject();
-        node.Remove("bakeSeconds");
-        node.Remove("bakeMessage");
-        return node.ToJsonString();
     }
 
     private static string RepositoryRoot()

@@ -95,10 +95,12 @@ public sealed class RoomBaker
         var data = new PrecomputedVisibilityRoomData { Name = name };
         data.SetBakedContent(status, bounds, cellSize, s, portals, cells.Select(c => c.Cell).ToList(), occludees, portalToPortal);
         var seconds = clock.Elapsed.TotalSeconds;
-        var summary = string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {status}, {cells.Count} view cells, {portals.Count} doorways, {occludees.Count} occludees, {_solids.Count} solids, {_rays} rays, {seconds:0.000} s");
-        data.SetBakeInfo("Rooms/" + name, template.guid, OccluderShrink, _solids.Count * 12, walkablePoints, (int)Math.Min(_rays, int.MaxValue), seconds,
-            errors.Count == 0 ? summary : string.Join("; ", errors));
+        var outcome = string.Create(CultureInfo.InvariantCulture,
+            $"{name}: {status}, {cells.Count} view cells, {portals.Count} doorways, {occludees.Count} occludees, {_solids.Count} solids, {_rays} rays");
+        // The time goes to the console only: the data holds what the inputs decide, so equal templates bake to equal bytes.
+        data.SetBakeInfo("Rooms/" + name, template.guid, OccluderShrink, _solids.Count * 12, walkablePoints, (int)Math.Min(_rays, int.MaxValue), 0,
+            errors.Count == 0 ? outcome : string.Join("; ", errors));
+        var summary = string.Create(CultureInfo.InvariantCulture, $"{outcome}, {seconds:0.000} s");
         return new RoomBakeResult { Data = data, Errors = errors, Summary = summary };
     }
 

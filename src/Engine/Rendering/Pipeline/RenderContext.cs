@@ -1,36 +1,7 @@
 using System.Numerics;
-using Delve.Engine.Diagnostics;
+using Delve.Engine.Backend;
 
 namespace Delve.Engine.Rendering;
-
-/// <summary>The renderers a camera's culling kept, nearest first is not implied.</summary>
-public sealed class CulledRenderers
-{
-    internal readonly List<MeshDrawer> Renderers = [];
-
-    /// <summary>The renderers visible to the camera.</summary>
-    public IReadOnlyList<MeshDrawer> Visible => Renderers;
-
-    /// <summary>The eye the renderers were culled for.</summary>
-    public Vector3 ViewPosition { get; internal set; }
-}
-
-/// <summary>What a pipeline pass gets for the camera being drawn.</summary>
-public sealed class FrameRenderData
-{
-    internal FrameRenderData(Camera camera, CulledRenderers cullResults)
-    {
-        Camera = camera;
-        CullResults = cullResults;
-    }
-
-    public Camera Camera { get; }
-
-    public CameraKind CameraKind => Camera.Kind;
-
-    /// <summary>The renderers the camera's culling kept.</summary>
-    public CulledRenderers CullResults { get; }
-}
 
 /// <summary>Runs command buffers and draws renderers for pipeline passes.</summary>
 public sealed class RenderContext
@@ -93,58 +64,4 @@ public sealed class RenderContext
             }
         }
     }
-}
-
-/// <summary>A display that can draw a material with one of its shader's tagged passes.</summary>
-public interface IShaderPassRenderDevice
-{
-    /// <summary>Draws a mesh with the given pass of the material's shader, between the scene's begin and end.</summary>
-    void DrawMeshPass(Mesh mesh, Material material, ShaderPass pass, in Matrix4x4 localToWorld, MaterialPropertyOverrides? overrides);
-}
-
-/// <summary>Profiling regions opened and closed by executed command buffers.</summary>
-public static class RenderProfiler
-{
-    private static readonly Stack<ProfilingMarker> s_open = new();
-    private static readonly List<string> s_completed = [];
-
-    /// <summary>Regions opened and not yet closed.</summary>
-    public static int OpenSampleCount => s_open.Count;
-
-    /// <summary>Names of the regions closed since the frame's scene drawing began.</summary>
-    public static IReadOnlyList<string> CompletedSamples => s_completed;
-
-    internal static void Begin(ProfilingMarker marker) => s_open.Push(marker);
-
-    internal static void End(ProfilingMarker marker)
-    {
-        if (s_open.Count == 0 || !ReferenceEquals(s_open.Peek(), marker))
-        {
-            Log.Error($"Profiling region '{marker.Name}' closed without being the innermost open region.");
-            return;
-        }
-        s_open.Pop();
-        s_completed.Add(marker.Name);
-    }
-
-    internal static void BeginFrame()
-    {
-        s_completed.Clear();
-        if (s_open.Count == 0) return;
-        Log.Error($"{s_open.Count} profiling region(s) were left open by the last frame.");
-        s_open.Clear();
-    }
-}
-
-/// <summary>What extra pipeline passes drew in the last frame.</summary>
-public static class RenderPipelineStatistics
-{
-    private static readonly List<(ShaderPassTag Tag, MeshDrawer Renderer, Material Material)> s_draws = [];
-
-    /// <summary>Every draw of a tagged shader pass, in order.</summary>
-    public static IReadOnlyList<(ShaderPassTag Tag, MeshDrawer Renderer, Material Material)> TaggedDraws => s_draws;
-
-    internal static void RecordTaggedDraw(ShaderPassTag tag, MeshDrawer renderer, Material material) => s_draws.Add((tag, renderer, material));
-
-    internal static void BeginFrame() => s_draws.Clear();
 }

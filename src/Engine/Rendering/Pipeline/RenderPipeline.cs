@@ -1,3 +1,4 @@
+using Delve.Engine.Backend;
 using Delve.Engine.Diagnostics;
 
 namespace Delve.Engine.Rendering;

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Delve.Testing;
+using Desktop.Tests.Host;
+
+namespace Desktop.Tests.Tools;
+
+/// <summary>The benchmark program as the README gives it: by name, and stopping when told.</summary>
+public sealed class BenchCommandLineTests : IDisposable
+{
+    private const string Marker = "DELVE_BENCH_TEST";
+
+    private readonly TempFolder _dir = new();
+    private readonly string _mark = Guid.NewGuid().ToString("N");
+
+    public void Dispose()
+    {
+        // A failing case must not leave the bench or the game it times behind.
+        foreach (var pid in RepoTree.ProcessesMarkedWith(Marker, _mark))
+        {
+            try
+            {
+                Process.GetProcessById(pid).Kill();
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+            }
+        }
+        _dir.Dispose();
+    }
+
+    private static string BenchDll => Path.Combine(RepoTree.Root, "bench", "Delve.Bench", "bin", RepoTree.Config, "net10.0", "Delve.Bench.dll");
+
+    private Process Start(params string[] args)
+    {
+        // Output goes to a file: a process left behind would hold a pipe open and hang the reader.
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = RepoTree.Root };
+        string[] argv = ["-c", "exec dotnet \"$1\" \"${@:2}\" >\"$0\" 2>&1", _dir.Combine("bench.out"), BenchDll, .. args];
+        foreach (var a in argv) psi.ArgumentList.Add(a);
+        psi.Environment[Marker] = _mark;
+        // Headless only: the window back-end's part of the frame-loop benchmark would only add minutes.
+        psi.Environment.Remove("DISPLAY");
+        return Process.Start(psi)!;
+    }
+
+    private string Output => File.Exists(_dir.Combine("bench.out")) ? File.ReadAllText(_dir.Combine("bench.out")) : "";
+
+    [Fact]
+    public void WithoutANameItListsTheBenchmarksAndEnds()
+    {
+        using var bench = Start();
+        RepoTree.WaitOrKill(bench, 60_000, "the bench without a name");
+
+        Assert.True(bench.ExitCode == 0, Output);
+        foreach (var name in new[] { "resource-data", "bsdiff", "download", "resmgr", "room-culler", "visibility-job", "jobs", "startup", "frame-loop" })
+        {
+            Assert.Contains(name, Output);
+        }
+        Assert.DoesNotContain("== ", Output);
+    }
+
+    [Fact]
+    public void StartupEndsAfterABenchmarkThatDroveTheFrameLoopOnTheSameThread()
+    {
+        using var bench = Start("frame-loop", "startup");
+        RepoTree.WaitOrKill(bench, 240_000, "frame-loop then startup");
+
+        Assert.True(bench.ExitCode == 0, Output);
+        Assert.Contains("All base prefabs loaded", Output);
+    }
+
+    [Fact]
+    public void SigtermStopsItWhileItServesContentAndTimesTheGame()
+    {
+        using var bench = Start("startup");
+        // Serving content on loopback and timing a started game: the bench, its shell gone by exec, and the game.
+        var running = false;
+        for (var i = 0; i < 1200 && !bench.HasExited && !running; i++)
+        {
+            Thread.Sleep(50);
+            running = RepoTree.ProcessesMarkedWith(Marker, _mark).Count >= 2;
+        }
+        Assert.True(running, "the startup benchmark did not start the game: " + Output);
+
+        RepoTree.Signal(bench.Id, 15);
+
+        RepoTree.WaitOrKill(bench, 30_000, "the bench, told to stop,");
+        Assert.Equal(143, bench.ExitCode);
+        var left = RepoTree.ProcessesMarkedWith(Marker, _mark);
+        for (var i = 0; i < 100 && left.Count > 0; i++)
+        {
+            Thread.Sleep(100);
+            left = RepoTree.ProcessesMarkedWith(Marker, _mark);
+        }
+        Assert.Empty(left);
+    }
+}
