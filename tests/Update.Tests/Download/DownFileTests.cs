@@ -1,6 +1,7 @@
 using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
+using static Delve.Testing.Poll;
 using static ResourceManager.DownFile;
 
 namespace Update.Tests.Download;
@@ -183,9 +184,10 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 10_000);
         var down = NewDownFile();
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() < 10_000) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() >= 10_000 || task.IsCompleted, TimeSpan.FromSeconds(30), "the first 10,000 bytes of the stalled body");
+        Assert.False(task.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await task);
+        Assert.Equal(DownFileResult.Cannel, await task.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.True(down.isDone);
         down.Cannel();
         Assert.True(down.isDone);
@@ -198,7 +200,7 @@ public sealed class DownFileTests : IDisposable
         speed.SetSpeed(100_000);
         var down = NewDownFile(speed);
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || task.IsCompleted, TimeSpan.FromSeconds(30), "the first bytes of the capped transfer");
         speed.SetPause(true);
         await Task.Delay(250);
         var held = down.GetTotalDownSize();
@@ -217,10 +219,11 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 1000);
         var down = NewDownFile();
         var first = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || first.IsCompleted, TimeSpan.FromSeconds(30), "the first bytes of the stalled body");
+        Assert.False(first.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         Assert.Equal(DownFileResult.Exception, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await first);
+        Assert.Equal(DownFileResult.Cannel, await first.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

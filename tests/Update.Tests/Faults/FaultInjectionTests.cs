@@ -6,6 +6,7 @@ using ResourceManager;
 using Update.Tests.Fixtures;
 using Update.Tests.Patch;
 using Xunit.Abstractions;
+using static Delve.Testing.Poll;
 using static ResourceManager.UpdateManager;
 
 namespace Update.Tests.Faults;
@@ -108,12 +109,8 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return ContentBytes(row);
     }
 
-    private static void WaitUntilAnswered(Row row)
-    {
-        var clock = Stopwatch.StartNew();
-        while (row.Fx.Server.Server.Answering > 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
-        Assert.Equal(0, row.Fx.Server.Server.Answering);
-    }
+    private static void WaitUntilAnswered(Row row) =>
+        Eventually(() => row.Fx.Server.Server.Answering == 0, TimeSpan.FromSeconds(30), "the server ending its open exchanges");
 
     // Bytes this process has handed to write calls so far (files, records, logs; socket sends are not
     // counted): an upper bound of what the updater wrote to disk in between two readings.
@@ -275,7 +272,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     {
         using var process = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
         var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        Assert.True(process.WaitForExit(30_000), command + ": did not end");
         Assert.True(process.ExitCode == 0, command + ": " + error);
     }
 
@@ -300,29 +297,28 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         if (midCommit) args = [.. args, MovesBeforeKill.ToString(System.Globalization.CultureInfo.InvariantCulture), signal];
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var child = Process.Start(start)!;
-        var clock = Stopwatch.StartNew();
         var killedAt = "never";
-        while (!child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        bool AtKillPoint() => midCommit ? File.Exists(signal) : FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000;
+        try
         {
-            if (!midCommit && FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000)
+            Eventually(() => child.HasExited || AtKillPoint(), TimeSpan.FromSeconds(60), midCommit ? "the child's commit pausing" : "the child staging part of " + Big);
+            if (!child.HasExited)
             {
                 written = BytesWritten(child.Id);
                 child.Kill();
-                killedAt = "staged " + Big + " partly";
-                break;
+                if (midCommit)
+                {
+                    var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
+                    Assert.InRange(moved, 1, 299);
+                    killedAt = $"{moved}/300 moved";
+                }
+                else killedAt = "staged " + Big + " partly";
             }
-            if (midCommit && File.Exists(signal))
-            {
-                written = BytesWritten(child.Id);
-                child.Kill();
-                var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
-                Assert.InRange(moved, 1, 299);
-                killedAt = $"{moved}/300 moved";
-                break;
-            }
-            Thread.Sleep(1);
         }
-        if (!child.HasExited) child.Kill();
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
         child.WaitForExit();
         // The signal is the test's, not the updater's: it must not count as something the update left behind.
         File.Delete(signal);
