@@ -164,7 +164,7 @@ public sealed partial class DownFile
             if (ReadState() != State.Downloading) break;
             if (speed.pause)
             {
-                await Task.Delay(100, cancel).ConfigureAwait(true);
+                await speed.WhilePausedAsync(cancel).ConfigureAwait(true);
                 continue;
             }
             var request = readSize;

@@ -27,6 +27,8 @@ public sealed class DownFileTests : IDisposable
         _local.Dispose();
     }
 
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
     private string Saved => _local.Combine("a", "data.bin");
 
     private DownFile NewDownFile(DownSpeedControl? speed = null) => new(speed ?? new DownSpeedControl(), _local.Path);
@@ -184,10 +186,10 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 10_000);
         var down = NewDownFile();
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        await EventuallyAsync(() => down.GetTotalDownSize() >= 10_000 || task.IsCompleted, TimeSpan.FromSeconds(30), "the first 10,000 bytes of the stalled body");
+        await EventuallyAsync(() => down.GetTotalDownSize() >= 10_000 || task.IsCompleted, Bound, "the first 10,000 bytes of the stalled body");
         Assert.False(task.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await task.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(DownFileResult.Cannel, await task.WaitAsync(Bound));
         Assert.True(down.isDone);
         down.Cannel();
         Assert.True(down.isDone);
@@ -196,20 +198,24 @@ public sealed class DownFileTests : IDisposable
     [Fact]
     public async Task PauseHoldsTheTransferUntilLifted()
     {
-        var speed = new DownSpeedControl();
+        // The cap's clock only moves when stepped: the transfer gets its first allowance and then waits on it.
+        var clock = new Delve.Engine.Frame.ManualTimeSource();
+        var speed = new DownSpeedControl(clock);
         speed.SetSpeed(100_000);
+        var allowance = speed.m_maxLimitSize;
         var down = NewDownFile(speed);
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || task.IsCompleted, TimeSpan.FromSeconds(30), "the first bytes of the capped transfer");
+        await EventuallyAsync(() => down.GetTotalDownSize() >= allowance || task.IsCompleted, Bound, "the first allowance of the capped transfer");
         speed.SetPause(true);
-        await Task.Delay(250);
-        var held = down.GetTotalDownSize();
-        await Task.Delay(300);
-        Assert.Equal(held, down.GetTotalDownSize());
+        // Intervals pass during the pause: none of their allowances is taken.
+        clock.Advance(1);
+        await EventuallyAsync(() => speed.PausedTransfers == 1, Bound, "the transfer meeting the pause");
+        clock.Advance(1);
+        Assert.Equal(allowance, down.GetTotalDownSize());
         Assert.False(task.IsCompleted);
         speed.SetPause(false);
         speed.SetSpeed(0);
-        Assert.Equal(DownFileResult.OK, await task);
+        Assert.Equal(DownFileResult.OK, await task.WaitAsync(Bound));
         Assert.Equal(_content, File.ReadAllBytes(Saved));
     }
 
@@ -219,11 +225,11 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 1000);
         var down = NewDownFile();
         var first = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || first.IsCompleted, TimeSpan.FromSeconds(30), "the first bytes of the stalled body");
+        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || first.IsCompleted, Bound, "the first bytes of the stalled body");
         Assert.False(first.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         Assert.Equal(DownFileResult.Exception, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await first.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(DownFileResult.Cannel, await first.WaitAsync(Bound));
     }
 
     [Fact]
