@@ -188,46 +188,62 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();
     }
 
-    [Fact]
-    public void UpdaterSurvivesEveryInjectedFault()
+    private static readonly string[] s_faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
+        "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
+    private static readonly Dictionary<string, string> s_tableRows = new(StringComparer.Ordinal);
+
+    public static TheoryData<string> Faults => [.. s_faults];
+
+    // Each fault is a row of its own: a failing row names its fault and leaves the others to run.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void UpdaterSurvivesEveryInjectedFault(string fault)
     {
+        var row = NewRow(fault);
+        try
+        {
+            var before = FilesOutsideDownloadFolder(row.Fx);
+            var listed = row.V2.Values.Sum(b => (long)b.Length);
+            var writtenBefore = BytesWritten();
+            long childWritten = -1;
+            var outcome = fault switch
+            {
+                "full disk" => FullDisk(row),
+                "killed mid-download" => KillChild(row, midCommit: false, out childWritten),
+                "killed mid-commit" => KillChild(row, midCommit: true, out childWritten),
+                _ => RunFault(row, fault),
+            };
+            var written = childWritten >= 0 ? childWritten : BytesWritten() - writtenBefore;
+            // Never past the listed sizes: not the endless body's 10^12 bytes, not the lying header's claim.
+            // The slack covers the records, the logs and the lists.
+            if (fault is "endless body" or "lying patch header") Assert.InRange(written, 0, listed + (1 << 20));
+            Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
+            Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
+            AssertNothingUnverifiedCommitted(row);
+            var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
+            WriteTableRow(fault, $"{fault,-32} {outcome,-34} {written,15:N0} {refetched,15:N0}");
+        }
+        finally
+        {
+            Unmount(row);
+            row.Fx.Dispose();
+        }
+    }
+
+    // The table of every row run so far, in the table's order, beside the test assembly.
+    private void WriteTableRow(string fault, string line)
+    {
+        output.WriteLine(line);
         var table = new StringBuilder();
         table.AppendLine($"{"fault",-32} {"outcome",-34} {"bytes written",15} {"bytes refetched",15}");
-        string[] faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
-            "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
-        foreach (var fault in faults)
+        lock (s_tableRows)
         {
-            var row = NewRow(fault);
-            try
+            s_tableRows[fault] = line;
+            foreach (var name in s_faults)
             {
-                var before = FilesOutsideDownloadFolder(row.Fx);
-                var listed = row.V2.Values.Sum(b => (long)b.Length);
-                var writtenBefore = BytesWritten();
-                long childWritten = -1;
-                var outcome = fault switch
-                {
-                    "full disk" => FullDisk(row),
-                    "killed mid-download" => KillChild(row, midCommit: false, out childWritten),
-                    "killed mid-commit" => KillChild(row, midCommit: true, out childWritten),
-                    _ => RunFault(row, fault),
-                };
-                var written = childWritten >= 0 ? childWritten : BytesWritten() - writtenBefore;
-                // Never past the listed sizes: not the endless body's 10^12 bytes, not the lying header's claim.
-                // The slack covers the records, the logs and the lists.
-                if (fault is "endless body" or "lying patch header") Assert.InRange(written, 0, listed + (1 << 20));
-                Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
-                Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
-                AssertNothingUnverifiedCommitted(row);
-                var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
-                table.AppendLine($"{fault,-32} {outcome,-34} {written,15:N0} {refetched,15:N0}");
-            }
-            finally
-            {
-                Unmount(row);
-                row.Fx.Dispose();
+                if (s_tableRows.TryGetValue(name, out var known)) table.AppendLine(known);
             }
         }
-        output.WriteLine(table.ToString());
         File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "fault-table.txt"), table.ToString());
     }
 
