@@ -79,7 +79,7 @@ public sealed class MainDownloadRes : Component
             DownloadHelper.CheckReInstall(downloadPath);
 
             _status = "asking the content server for its newest version";
-            var latestRequest = UrlRequest.Get(url + "latest.json", TimeSpan.FromSeconds(10));
+            using var latestRequest = UrlRequest.Get(url + "latest.json", TimeSpan.FromSeconds(10));
             while (!latestRequest.IsDone) await Task.Yield();
             if (!latestRequest.IsSuccess || !JsonRecords.TryFromJson<Latest>(latestRequest.Text, out var latest, out _) || latest is null || latest.resVersion <= 0)
             {

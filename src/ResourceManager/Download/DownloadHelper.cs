@@ -119,8 +119,10 @@ public static partial class DownloadHelper
 
     private static void Deliver(UrlRequest request, Action<bool, string?> cb)
     {
-        var ok = request.IsSuccess;
-        cb(ok, request.Text ?? request.Error);
+        using (request)
+        {
+            cb(request.IsSuccess, request.Text ?? request.Error);
+        }
     }
 
     /// <summary>
