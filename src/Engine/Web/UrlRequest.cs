@@ -59,14 +59,28 @@ public sealed class UrlRequest : AsyncRequest, IDisposable
     }
 
     /// <summary>
-    /// The "file://" URL of a local path (made absolute), escaped: '#', '?', '%' and blanks in folder names stay
-    /// part of the path instead of starting a fragment or a query or being read as an escape.
+    /// The "file://" URL of a local path (made absolute), each name escaped on its own: '#', '?', blanks, non-ASCII
+    /// letters and '%' (always, also before two hex digits) stay part of the name, so the URL reads back as exactly
+    /// that path.
     /// </summary>
     /// <exception cref="ArgumentException">The path is null or empty.</exception>
     public static string FileUrl(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        var full = Path.GetFullPath(path);
+        if (Path.DirectorySeparatorChar != '/') full = full.Replace(Path.DirectorySeparatorChar, '/');
+        var names = full.Split('/');
+        var url = new System.Text.StringBuilder("file://", full.Length * 3 + 8);
+        // "/a/b" gives "file:///a/b"; a drive ("C:/a") gets its own slash, a share ("//host/x") keeps its two.
+        if (!full.StartsWith('/')) url.Append('/');
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (i > 0) url.Append('/');
+            var name = names[i];
+            var drive = i == 0 && name.Length == 2 && name[1] == ':' && char.IsAsciiLetter(name[0]);
+            url.Append(drive ? name : Uri.EscapeDataString(name));
+        }
+        return url.ToString();
     }
 
     /// <summary>Stops the request; it completes as failed. Does nothing once it has ended or been disposed.</summary>

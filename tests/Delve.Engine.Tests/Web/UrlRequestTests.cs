@@ -30,6 +30,10 @@ public sealed class UrlRequestTests : IDisposable
     [InlineData("a%b")]
     [InlineData("q?x")]
     [InlineData("a b")]
+    [InlineData("pct%41")]
+    [InlineData("%2F")]
+    [InlineData("%25")]
+    [InlineData("données-日本")]
     public void FileUrlOfAFolderWithUrlCharactersReadsThatFile(string folder)
     {
         var path = _world.Folder.Write(Path.Combine(folder, "m#1.bytes"), "inside");
