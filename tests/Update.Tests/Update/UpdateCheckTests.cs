@@ -48,6 +48,8 @@ public sealed class UpdateCheckTests : IDisposable
         var installed = Path.Combine(_fx.DownloadPath, BuildConst.VersionFile);
         Assert.True(VersionListSignature.VerifyFile(installed, _fx.PublicKey));
         Assert.Equal(2, DownGroupsRecord.LoadFile(_fx.DownloadPath)["default"].versionInfo!.resVersion);
+        // Installed, so accepted: the mark follows it.
+        Assert.Equal(2, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
     }
 
     [Fact]

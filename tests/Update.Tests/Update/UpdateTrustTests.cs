@@ -77,6 +77,31 @@ public sealed class UpdateTrustTests : IDisposable
         AssertRefused(offered: 2, installed: 2);
     }
 
+    [Fact]
+    public void AFailedUpdateLeavesTheAcceptedMarkAtTheInstalledList()
+    {
+        InstallVersion(2);
+        // A genuine version 3 whose one new file the server cannot give: its list is fetched, never installed.
+        _fx.Publish(3, new Dictionary<string, byte[]>(_v2) { ["n.bin"] = LoopbackContent.Bytes(9_000, 13) });
+        _fx.Server.Faults.Set("3/files/n.bin", FaultKind.NotFound);
+        var manager = new UpdateManager("default");
+        var info = _fx.Check(manager, _fx.Config(3), UpdateInfo.State.NeedUpdate)!;
+        Assert.Equal([(UpdateResult.Error, ErrorCode.FileNotFound)], _fx.Run(manager, info));
+
+        // The installed list and the code it names stay trusted at every later start.
+        Assert.Equal(2, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
+        var trusted = SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey);
+        Assert.Null(trusted.Refusal);
+        var a = Path.Combine(_fx.DownloadPath, "a.bin");
+        Assert.True(trusted.Accepts(a, File.ReadAllBytes(a), out var reason), reason);
+
+        // Once the server can give the file, the update completes and the mark follows the installed list.
+        _fx.Server.Faults.Clear();
+        InstallVersion(3);
+        Assert.Equal(3, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
+        Assert.Null(SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey).Refusal);
+    }
+
     [Theory]
     [InlineData("zeroed md5s")]
     [InlineData("duplicate key")]

@@ -4,10 +4,11 @@ using System.Security.Cryptography;
 namespace ResourceManager;
 
 /// <summary>
-/// The newest signed version list a data folder has accepted: its resource version and the MD5 and size
+/// The newest signed version list a data folder has installed: its resource version and the MD5 and size
 /// of its exact bytes. It lies beside the download folder, not in it, so clearing the downloads does
 /// not reset it; the update check refuses any list older than it (or as old with other bytes), and the
-/// module and script rules refuse code whose signed list is older.
+/// module and script rules refuse code whose signed list is older. It is raised when a list is installed,
+/// never when one is only fetched: an update that fails leaves the installed list and its code trusted.
 /// </summary>
 public static class AcceptedVersionRecord
 {
@@ -58,6 +59,29 @@ public static class AcceptedVersionRecord
         var temp = file + ".tmp";
         File.WriteAllText(temp, SerializeHelper.ToJson(data), SerializeHelper.Utf8NoBom);
         File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>
+    /// Raises the mark to the download folder's installed list when that list's signature verifies under the
+    /// content public key; an unsigned or damaged installed list changes nothing.
+    /// </summary>
+    public static void RaiseToInstalled(string downloadPath)
+    {
+        var listFile = Path.Combine(downloadPath, BuildConst.VersionFile);
+        try
+        {
+            if (!File.Exists(listFile) || new FileInfo(listFile).Length > BuildConst.maxRecordBytes) return;
+            var bytes = File.ReadAllBytes(listFile);
+            var signature = listFile + VersionListSignature.SignatureSuffix;
+            if (!File.Exists(signature) || !VersionListSignature.Verify(bytes, File.ReadAllText(signature), VersionListSignature.LoadPublicKeyInApp())) return;
+            var list = Delve.Engine.Json.JsonRecords.FromJson<VersionFile>(bytes);
+            if (list?.versionInfo is null) return;
+            Raise(downloadPath, list.versionInfo.resVersion, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + ex.Message);
+        }
     }
 
     /// <summary>

@@ -160,6 +160,7 @@ public static class CopyTemp2DownloadHelper
                     if (!FileHelper.FileSafeMove(stagedSignature, installed + VersionListSignature.SignatureSuffix)) return Outcome.Deferred;
                 }
                 if (!FileBackup.FileMove(stagedListFile, installed)) return Outcome.Deferred;
+                AcceptedVersionRecord.RaiseToInstalled(downloadPath);
             }
 
             if (!onlyCopy)
