@@ -47,7 +47,11 @@ public sealed partial class UpdateManager
         var installedFile = Path.Combine(downloadPath, BuildConst.VersionFile);
 
         var installed = LoadTrustedInstalled(installedFile, out var signedBytes);
-        var mark = VersionFloor(downloadPath, installed, signedBytes);
+        var accepted = LoadMark(downloadPath, installed, signedBytes);
+        var mark = VersionFloor(accepted, installed, signedBytes);
+        // The module rule refuses the code of an installed list the mark refuses: such a list is never current.
+        var installedRefusal = InstalledRefusal(accepted, installed, signedBytes);
+        if (installedRefusal is not null) ResLog.LogWarning("the installed version list is refused by the accepted version, so it is not current: " + installedRefusal);
         VersionInfoFile? recorded;
         if (installed is not null)
         {
@@ -77,7 +81,7 @@ public sealed partial class UpdateManager
         var serverInfo = downer.GetData<VersionInfoFile>();
         TempVersionRecord.RemoveExpireTempFile(serverInfo, tempPath);
 
-        if (VersionInfoFile.CheckEqual(serverInfo, recorded) && VersionInfoFile.CheckEqual(serverInfo, installed.versionInfo))
+        if (installedRefusal is null && VersionInfoFile.CheckEqual(serverInfo, recorded) && VersionInfoFile.CheckEqual(serverInfo, installed.versionInfo))
         {
             ReportStage(UpdateStage.CheckFileMiss);
             if (!CheckListPaths(installed)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);

@@ -31,17 +31,26 @@ public static class AcceptedVersionRecord
     }
 
     /// <summary>The record; null when there is none or it cannot be read (a damaged one counts as none, logged).</summary>
-    public static Data? Load(string downloadPath)
+    public static Data? Load(string downloadPath) => Load(downloadPath, out _);
+
+    /// <summary>
+    /// The record, as <see cref="Load(string)"/>; <paramref name="damaged"/> tells a file that holds no readable
+    /// record (so the update check can write it again) from a missing one.
+    /// </summary>
+    public static Data? Load(string downloadPath, out bool damaged)
     {
         var file = PathOf(downloadPath);
+        damaged = false;
         try
         {
             if (!File.Exists(file)) return null;
             if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
-            return SerializeHelper.FromJson<Data>(File.ReadAllText(file));
+            var data = SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
+            return data;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
+            damaged = true;
             ResLog.LogError("accepted version record unreadable, ignored: " + file + " " + ex.Message);
             return null;
         }
@@ -52,6 +61,12 @@ public static class AcceptedVersionRecord
     {
         var current = Load(downloadPath);
         if (current is not null && current.resVersion > resVersion) return;
+        Write(downloadPath, resVersion, listBytes);
+    }
+
+    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held.</summary>
+    internal static void Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
+    {
         var data = new Data { resVersion = resVersion, hash = Convert.ToHexStringLower(MD5.HashData(listBytes)), size = listBytes.Length };
         var file = PathOf(downloadPath);
         SerializeHelper.CreateFolderOf(file);
