@@ -95,6 +95,27 @@ public sealed class DownFileTests : IDisposable
         Assert.Equal(_content[..(int)listed], File.ReadAllBytes(Saved));
     }
 
+    // No Content-Length: the body is read to its end, and a listed size still bounds it.
+    [Theory]
+    [InlineData(FaultKind.ChunkedWithoutLength, 0)]
+    [InlineData(FaultKind.ChunkedWithoutLength, 100_000)]
+    [InlineData(FaultKind.CloseDelimited, 0)]
+    [InlineData(FaultKind.CloseDelimited, 100_000)]
+    public async Task BodyWithoutALengthIsReadToItsEndButNeverPastTheListedSize(FaultKind fault, int alreadySaved)
+    {
+        if (alreadySaved > 0) _local.Write("a/data.bin", _content[..alreadySaved]);
+        _server.Faults.Set("data.bin", fault);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", false, _content.Length).WaitAsync(Bound));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.Equal(1f, down.progress);
+
+        // Listed smaller than what the server sends: nothing is kept past the listed size.
+        File.Delete(Saved);
+        Assert.Equal(DownFileResult.ErrorFileNotMatch, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", true, 170).WaitAsync(Bound));
+        Assert.False(File.Exists(Saved));
+    }
+
     [Fact]
     public async Task BodyDroppedMidFileKeepsItsBytesForTheResume()
     {

@@ -113,6 +113,21 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
     }
 
+    // Every answer of the server, the signed lists' included, comes without a Content-Length.
+    [Theory]
+    [InlineData(FaultKind.ChunkedWithoutLength)]
+    [InlineData(FaultKind.CloseDelimited)]
+    public void UpdateCompletesFromAServerThatSendsNoLengths(FaultKind fault)
+    {
+        _fx.Server.Faults.Set("", fault);
+        var results = _fx.Run(_manager, CheckV2());
+        Assert.Equal((UpdateResult.Sucess, ErrorCode.None), results[^1]);
+        Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
+        Assert.Equal(_v2["d.bin"], File.ReadAllBytes(Installed("d.bin")));
+        Assert.True(VersionListSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
+        Assert.True(_fx.Server.Faults.Hits("") >= 4);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
