@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -11,7 +12,8 @@ public sealed partial class DownFile
     /// <summary>
     /// Seconds a response body may send nothing before the transfer counts as timed out. Only reads are
     /// timed (not pauses or speed-cap waits), so a slow capped download never trips it; 0 or less takes
-    /// <see cref="BuildConst.httpTimeOut"/>.
+    /// <see cref="BuildConst.httpTimeOut"/>. The least average rate (<see cref="BuildConst.httpMinBytesPerSecond"/>)
+    /// is measured on the same read time.
     /// </summary>
     public static int s_bodyInactivitySeconds;
 
@@ -26,6 +28,8 @@ public sealed partial class DownFile
         Broken,
         // The body sent nothing for longer than the inactivity limit.
         Silent,
+        // The body kept below the least average rate.
+        TooSlow,
         // The download was cancelled or left its downloading state.
         Stopped,
     }
@@ -109,8 +113,11 @@ public sealed partial class DownFile
             body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
             buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
             var end = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
-            timedOut = end == BodyEnd.Silent;
+            timedOut = end is BodyEnd.Silent or BodyEnd.TooSlow;
             if (end == BodyEnd.Silent) throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no data for {BodyTimeout.TotalSeconds} s"));
+            if (end == BodyEnd.TooSlow)
+                throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+                    $"slower than {BuildConst.httpMinBytesPerSecond} bytes/s over {BuildConst.httpRateWindowSeconds} s of waiting"));
             // A body without a length is whole when it ended by itself; one that broke off is not.
             if (m_needDownSize < 0 && end == BodyEnd.Ended) m_needDownSize = GetTotalDownSize();
 
@@ -176,6 +183,12 @@ public sealed partial class DownFile
         // stays flat however large the file is.
         using var idle = new CancellationTokenSource();
         using var link = cancel.Register(static state => ((CancellationTokenSource)state!).Cancel(), idle);
+        // The least average rate is judged on time spent waiting on the server only, window by window: a
+        // pause or a speed-cap wait is not the server's slowness, and a server that drips a byte now and then
+        // (never silent for long) still ends within about one window.
+        var minRate = BuildConst.httpMinBytesPerSecond;
+        var window = Stopwatch.Frequency * Math.Max(1L, BuildConst.httpRateWindowSeconds);
+        long windowWaited = 0, windowBytes = 0;
         var unknownLength = m_needDownSize < 0;
         while (unknownLength || GetTotalDownSize() < m_needDownSize)
         {
@@ -191,6 +204,7 @@ public sealed partial class DownFile
 
             int n;
             idle.CancelAfter(BodyTimeout);
+            var waitStart = Stopwatch.GetTimestamp();
             try
             {
                 n = await body.ReadAsync(buffer.AsMemory(0, request), idle.Token).ConfigureAwait(true);
@@ -207,6 +221,7 @@ public sealed partial class DownFile
             }
             // Waits between reads (pause, speed cap) are not inactivity of the server.
             idle.CancelAfter(Timeout.InfiniteTimeSpan);
+            windowWaited += Stopwatch.GetTimestamp() - waitStart;
             if (capped) speed.Unreserve(request - n);
             if (n == 0) return unknownLength ? BodyEnd.Ended : BodyEnd.Broken;
             if (GetTotalDownSize() + n > allowed) throw new OversizeException(m_saveFile!, file.Length + n, file.Length + allowed - GetTotalDownSize());
@@ -214,6 +229,14 @@ public sealed partial class DownFile
             // (a task and a hop per read) for no gain on a local disk.
             file.Write(buffer, 0, n);
             AddDownSize(n);
+
+            windowBytes += n;
+            if (windowWaited >= window)
+            {
+                if (minRate > 0 && windowBytes < (long)minRate * (window / Stopwatch.Frequency)) return BodyEnd.TooSlow;
+                windowWaited = 0;
+                windowBytes = 0;
+            }
         }
         return BodyEnd.Complete;
     }

@@ -13,6 +13,8 @@ public sealed class DownFileTests : IDisposable
     private readonly byte[] _content = LoopbackContent.Bytes(300_000);
     private readonly int _savedTimeOut = BuildConst.httpTimeOut;
     private readonly int _savedDelay = BuildConst.httpTryTimeDelay;
+    private readonly int _savedMinRate = BuildConst.httpMinBytesPerSecond;
+    private readonly int _savedRateWindow = BuildConst.httpRateWindowSeconds;
 
     public DownFileTests()
     {
@@ -23,6 +25,8 @@ public sealed class DownFileTests : IDisposable
     {
         BuildConst.httpTimeOut = _savedTimeOut;
         BuildConst.httpTryTimeDelay = _savedDelay;
+        BuildConst.httpMinBytesPerSecond = _savedMinRate;
+        BuildConst.httpRateWindowSeconds = _savedRateWindow;
         _server.Dispose();
         _local.Dispose();
     }
@@ -153,6 +157,35 @@ public sealed class DownFileTests : IDisposable
         Assert.Equal(2, _server.Faults.Hits("data.bin"));
         // The second attempt resumed after the bytes of the first.
         Assert.Equal(_content[..50_000], File.ReadAllBytes(Saved)[..50_000]);
+    }
+
+    [Fact]
+    public async Task DrippingBodyTimesOutBelowTheLeastAverageRateAndIsRetriedOnce()
+    {
+        // A byte now and then: never silent for long, far below the least rate over a one-second window.
+        BuildConst.httpMinBytesPerSecond = 1000;
+        BuildConst.httpRateWindowSeconds = 1;
+        BuildConst.httpTryTimeDelay = 0;
+        _server.Faults.Set("data.bin", FaultKind.Drip, afterBytes: 20_000);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.TimeOut, await down.DownAsync(_server.Url + "v/", "a/data.bin", true, _content.Length).WaitAsync(Bound));
+        Assert.Equal(2, _server.Faults.Hits("data.bin"));
+        // The bytes that came stay for a resume.
+        var kept = File.ReadAllBytes(Saved);
+        Assert.InRange(kept.Length, 20_000, 40_000);
+        Assert.Equal(_content[..kept.Length], kept);
+    }
+
+    [Fact]
+    public async Task ASpeedCapBelowTheLeastRateIsNotTheServersSlowness()
+    {
+        // Only time spent waiting on the server counts: the reader's own cap waits do not make the body slow.
+        BuildConst.httpMinBytesPerSecond = 2_000_000;
+        BuildConst.httpRateWindowSeconds = 1;
+        var speed = new DownSpeedControl();
+        speed.SetSpeed(400_000);
+        Assert.Equal(DownFileResult.OK, await NewDownFile(speed).DownAsync(_server.Url + "v/", "a/data.bin", true, _content.Length).WaitAsync(Bound));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
     }
 
     [Theory]

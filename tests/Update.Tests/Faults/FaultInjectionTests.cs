@@ -129,6 +129,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     private static string RunFault(Row row, string fault)
     {
         var fx = row.Fx;
+        var rateWindow = BuildConst.httpRateWindowSeconds;
         switch (fault)
         {
             case "connection dropped mid-file":
@@ -139,6 +140,11 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
                 break;
             case "500":
                 fx.Server.Faults.Set("2/files/" + Big, FaultKind.ServerError);
+                break;
+            case "dripping body":
+                // A byte now and then, never silent for long; the least average rate is judged over one second.
+                BuildConst.httpRateWindowSeconds = 1;
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.Drip, afterBytes: 100_000);
                 break;
             case "stalled body":
                 // Only the body's silence is timed short: response headers keep their usual time-out, which a
@@ -174,6 +180,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         finally
         {
             DownFile.s_bodyInactivitySeconds = 0;
+            BuildConst.httpRateWindowSeconds = rateWindow;
         }
         var final = results[^1];
         if (fault == "endless body") Assert.Equal((UpdateResult.Error, ErrorCode.DownFileNotMatchError), final);
@@ -188,7 +195,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();
     }
 
-    private static readonly string[] s_faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
+    private static readonly string[] s_faults = ["connection dropped mid-file", "404", "500", "stalled body", "dripping body", "wrong bytes", "server ignores ranges",
         "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
     private static readonly Dictionary<string, string> s_tableRows = new(StringComparer.Ordinal);
 

@@ -130,6 +130,20 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void DrippingVersionInfoEndsTheCheckAsTimeOutAndKeepsWhatIsInstalled()
+    {
+        var (manager, _) = NewManager();
+        _fx.Check(manager, _fx.Config(1), UpdateInfo.State.NoNeedUpdate);
+        var installed = File.ReadAllBytes(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile));
+        // The record comes one byte at a time, never silent for long; the rate is judged over one second.
+        BuildConst.httpRateWindowSeconds = 1;
+        _fx.Server.Faults.Set(BuildConst.VersionInfoFile, FaultKind.Drip);
+        _fx.Check(manager, _fx.Config(2), UpdateInfo.State.Error);
+        Assert.Equal(ErrorCode.TimeOut, manager.GetErrorCode());
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile)));
+    }
+
+    [Fact]
     public void NullConfigEndsInErrorAfterBeginCheck()
     {
         var (manager, stages) = NewManager();
