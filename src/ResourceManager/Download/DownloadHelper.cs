@@ -60,6 +60,7 @@ public static partial class DownloadHelper
     {
         var inApp = LoadVersionInApp();
         if (inApp is null) return false;
+        if (!SafePath.ReplaceLinks(downloadPath)) return false;
         var file = Path.Combine(downloadPath, BuildConst.VersionFile);
         if (!File.Exists(file))
         {

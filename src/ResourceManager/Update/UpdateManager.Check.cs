@@ -40,6 +40,8 @@ public sealed partial class UpdateManager
         }
         config.urlRoot = FileHelper.FixUrlRoot(config.urlRoot ?? string.Empty);
         m_updateConfig = config;
+        // Every write below goes into the download folder (staging included): never through a link out of it.
+        if (!SafePath.ReplaceLinks(downloadPath)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
 
         var deviceFiles = await DownFilesRecord.GetAllFileMd5(downloadPath).ConfigureAwait(true);
         var fileUrl = FileHelper.FixUrlRoot(DownloadHelper.GetFileUrl(config.urlRoot, config.newVersion, string.Empty));

@@ -63,6 +63,7 @@ public static class CopyTemp2DownloadHelper
         ArgumentNullException.ThrowIfNull(downloadPath);
         ArgumentNullException.ThrowIfNull(tempPath);
         if (s_debugNoCopy) return Outcome.Deferred;
+        if (!SafePath.ReplaceLinks(downloadPath)) return Outcome.Deferred;
         if (!Directory.Exists(tempPath)) return Outcome.Committed;
         TempVersionRecord.Data? record = null;
         if (!onlyCopy)
