@@ -68,6 +68,28 @@ public sealed class DownSpeedControlTests
     }
 
     [Fact]
+    public async Task PauseTurnedOnAndOffUnderManyReadersLosesNoWakeUp()
+    {
+        var control = new DownSpeedControl(new ManualTimeSource());
+        using var stop = new CancellationTokenSource();
+        var toggler = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) control.SetPause(!control.pause);
+        });
+        var readers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            for (var i = 0; i < 2_000; i++) await control.ReserveAsync(1, CancellationToken.None);
+        })).ToArray();
+        await Task.Delay(200);
+        stop.Cancel();
+        await toggler.WaitAsync(Bound);
+        // Whatever state the toggling left, lifting the pause lets every reader finish.
+        control.SetPause(false);
+        await Task.WhenAll(readers).WaitAsync(Bound);
+        Assert.Equal(0, control.PausedTransfers);
+    }
+
+    [Fact]
     public async Task CancelEndsAWaitOnThePause()
     {
         var control = new DownSpeedControl(new ManualTimeSource());
