@@ -34,12 +34,15 @@ public sealed partial class DownFile
         Stopped,
     }
 
-    // No proxy: content servers are reached directly, and the environment must not redirect them.
+    // No proxy: content servers are reached directly, and the environment must not redirect them. A body the
+    // transfer gives up on (timed out, too slow, too large, cancelled) is not drained to keep its connection:
+    // that would hold the end of the transfer for the drain's own time-out.
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         UseProxy = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        ResponseDrainTimeout = TimeSpan.Zero,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -186,8 +189,9 @@ public sealed partial class DownFile
         // The least average rate is judged on time spent waiting on the server only, window by window: a
         // pause or a speed-cap wait is not the server's slowness, and a server that drips a byte now and then
         // (never silent for long) still ends within about one window.
-        var minRate = BuildConst.httpMinBytesPerSecond;
-        var window = Stopwatch.Frequency * Math.Max(1L, BuildConst.httpRateWindowSeconds);
+        var windowSeconds = Math.Max(1L, BuildConst.httpRateWindowSeconds);
+        var windowLeast = Math.Max(0L, BuildConst.httpMinBytesPerSecond) * windowSeconds;
+        var window = Stopwatch.Frequency * windowSeconds;
         long windowWaited = 0, windowBytes = 0;
         var unknownLength = m_needDownSize < 0;
         while (unknownLength || GetTotalDownSize() < m_needDownSize)
@@ -229,11 +233,10 @@ public sealed partial class DownFile
             // (a task and a hop per read) for no gain on a local disk.
             file.Write(buffer, 0, n);
             AddDownSize(n);
-
             windowBytes += n;
             if (windowWaited >= window)
             {
-                if (minRate > 0 && windowBytes < (long)minRate * (window / Stopwatch.Frequency)) return BodyEnd.TooSlow;
+                if (windowBytes < windowLeast) return BodyEnd.TooSlow;
                 windowWaited = 0;
                 windowBytes = 0;
             }
