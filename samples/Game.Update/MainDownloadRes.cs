@@ -79,7 +79,7 @@ public sealed class MainDownloadRes : Component
             DownloadHelper.CheckReInstall(downloadPath);
 
             _status = "asking the content server for its newest version";
-            var latestRequest = UrlRequest.Get(url + "latest.json", TimeSpan.FromSeconds(10));
+            using var latestRequest = UrlRequest.Get(url + "latest.json", TimeSpan.FromSeconds(10));
             while (!latestRequest.IsDone) await Task.Yield();
             if (!latestRequest.IsSuccess || !JsonRecords.TryFromJson<Latest>(latestRequest.Text, out var latest, out _) || latest is null || latest.resVersion <= 0)
             {
@@ -122,13 +122,23 @@ public sealed class MainDownloadRes : Component
                 updated = true;
                 if (final == UpdateManager.UpdateResult.SucessNeedReboot) Log.Warning("[MainDownloadRes] group " + group + " is staged; it is committed at the next start");
             }
-            Done(updated ? $"updated to content version {latest.resVersion}" : $"content version {latest.resVersion} is current", worthShowing: updated);
+            var installed = InstalledVersion(downloadPath);
+            Done(updated ? $"updated to content version {installed}" : $"content version {installed} is current", worthShowing: updated);
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
             Done("update failed: " + ex.Message);
         }
+    }
+
+    // What the game now plays is the installed list's signed version: latest.json is only the server's hint, and
+    // a server can name one version and serve another's list. Without a signed list the packaged one plays.
+    private static string InstalledVersion(string downloadPath)
+    {
+        var version = SignedDownloadList.Load(downloadPath, VersionListSignature.LoadPublicKeyInApp()).Version
+            ?? DownloadHelper.LoadVersionInApp()?.versionInfo.resVersion;
+        return version?.ToString(CultureInfo.InvariantCulture) ?? "unknown";
     }
 
     private void Done(string status, bool worthShowing = true)

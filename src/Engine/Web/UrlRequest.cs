@@ -7,7 +7,11 @@ namespace Delve.Engine.Web;
 /// Reads a file or a text by URL (file paths, "file://" and "http(s)://"), asynchronously. A missing file or an
 /// HTTP error status is a failure with <see cref="Error"/> set, never an empty success. Completes on the main thread.
 /// </summary>
-public sealed class UrlRequest : AsyncRequest
+/// <remarks>
+/// The owner disposes it when done with it: that frees its time-out timer; a request still running is aborted
+/// and frees it when it ends. The results stay readable after disposal.
+/// </remarks>
+public sealed class UrlRequest : AsyncRequest, IDisposable
 {
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
@@ -19,6 +23,9 @@ public sealed class UrlRequest : AsyncRequest
     };
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly object _gate = new();
+    private bool _ended;
+    private bool _disposed;
     private float _progress;
 
     private UrlRequest(string url) => Url = url;
@@ -52,20 +59,74 @@ public sealed class UrlRequest : AsyncRequest
     }
 
     /// <summary>
-    /// The "file://" URL of a local path (made absolute), escaped: '#', '?', '%' and blanks in folder names stay
-    /// part of the path instead of starting a fragment or a query or being read as an escape.
+    /// The "file://" URL of a local path (made absolute), each name escaped on its own: '#', '?', blanks, non-ASCII
+    /// letters and '%' (always, also before two hex digits) stay part of the name, so the URL reads back as exactly
+    /// that path.
     /// </summary>
     /// <exception cref="ArgumentException">The path is null or empty.</exception>
     public static string FileUrl(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+        var full = Path.GetFullPath(path);
+        if (Path.DirectorySeparatorChar != '/') full = full.Replace(Path.DirectorySeparatorChar, '/');
+        var names = full.Split('/');
+        var url = new System.Text.StringBuilder("file://", full.Length * 3 + 8);
+        // "/a/b" gives "file:///a/b"; a drive ("C:/a") gets its own slash, a share ("//host/x") keeps its two.
+        if (!full.StartsWith('/')) url.Append('/');
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (i > 0) url.Append('/');
+            var name = names[i];
+            var drive = i == 0 && name.Length == 2 && name[1] == ':' && char.IsAsciiLetter(name[0]);
+            url.Append(drive ? name : Uri.EscapeDataString(name));
+        }
+        return url.ToString();
     }
 
-    /// <summary>Stops the request; it completes as failed.</summary>
-    public void Abort() => _cancel.Cancel();
+    /// <summary>Stops the request; it completes as failed. Does nothing once it has ended or been disposed.</summary>
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            if (!_ended && !_disposed) _cancel.Cancel();
+        }
+    }
+
+    /// <summary>Aborts the request if it still runs and frees its cancellation source (at once, or when the run ends).</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            // The running transfer still holds the source's token: it is freed by the run's end instead.
+            if (!_ended) _cancel.Cancel();
+            else _cancel.Dispose();
+        }
+    }
+
+    private void EndRun()
+    {
+        lock (_gate)
+        {
+            _ended = true;
+            if (_disposed) _cancel.Dispose();
+        }
+    }
 
     private async Task RunAsync(IReadOnlyDictionary<string, string>? headers)
+    {
+        try
+        {
+            await RunCoreAsync(headers).ConfigureAwait(false);
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
+    private async Task RunCoreAsync(IReadOnlyDictionary<string, string>? headers)
     {
         try
         {

@@ -31,23 +31,30 @@ internal sealed partial class HotUpdateLoader
             var registered = RegisteredMetadataFiles.TryGetSize(path, out var size);
             reads.Add((name, path, registered ? null : UrlRequest.Get(FileUrlOf(path)), size));
         }
-        while (reads.Exists(r => r.Request is { IsDone: false })) yield return null;
-
-        foreach (var (name, path, request, registeredSize) in reads)
+        try
         {
-            if (request is null)
+            while (reads.Exists(r => r.Request is { IsDone: false })) yield return null;
+
+            foreach (var (name, path, request, registeredSize) in reads)
             {
-                ReportResult(name, registeredSize, MetadataRegistrationResult.AlreadyRegistered);
-                continue;
+                if (request is null)
+                {
+                    ReportResult(name, registeredSize, MetadataRegistrationResult.AlreadyRegistered);
+                    continue;
+                }
+                var bytes = request.IsSuccess ? request.Bytes : null;
+                if (bytes is not { Length: > 0 })
+                {
+                    if (_host.Stage.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
+                    else Error("AOT metadata file not found or empty: " + name + ", path=" + path);
+                    continue;
+                }
+                RegisterMetadata(name, path, bytes);
             }
-            var bytes = request.IsSuccess ? request.Bytes : null;
-            if (bytes is not { Length: > 0 })
-            {
-                if (_host.Stage.IsGameStage) Warning("AOT metadata file not found or empty: " + name);
-                else Error("AOT metadata file not found or empty: " + name + ", path=" + path);
-                continue;
-            }
-            RegisterMetadata(name, path, bytes);
+        }
+        finally
+        {
+            foreach (var read in reads) read.Request?.Dispose();
         }
         Info("LoadAOTMetadata complete.");
     }

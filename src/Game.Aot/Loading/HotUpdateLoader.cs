@@ -47,7 +47,7 @@ internal sealed partial class HotUpdateLoader(ILoaderHost host)
     /// <summary>Reads one file (a path or a URL) and hands its bytes, or null on failure, to <paramref name="callback"/>.</summary>
     public static IEnumerator LoadFileBytes(string path, Action<byte[]?> callback)
     {
-        var request = UrlRequest.Get(FileUrlOf(path));
+        using var request = UrlRequest.Get(FileUrlOf(path));
         yield return request;
         callback(request.IsSuccess ? request.Bytes : null);
     }

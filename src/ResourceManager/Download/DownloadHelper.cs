@@ -60,6 +60,7 @@ public static partial class DownloadHelper
     {
         var inApp = LoadVersionInApp();
         if (inApp is null) return false;
+        if (!SafePath.ReplaceLinks(downloadPath)) return false;
         var file = Path.Combine(downloadPath, BuildConst.VersionFile);
         if (!File.Exists(file))
         {
@@ -119,8 +120,10 @@ public static partial class DownloadHelper
 
     private static void Deliver(UrlRequest request, Action<bool, string?> cb)
     {
-        var ok = request.IsSuccess;
-        cb(ok, request.Text ?? request.Error);
+        using (request)
+        {
+            cb(request.IsSuccess, request.Text ?? request.Error);
+        }
     }
 
     /// <summary>

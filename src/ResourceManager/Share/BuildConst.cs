@@ -29,6 +29,14 @@ public static class BuildConst
     /// <summary>Seconds between download attempts.</summary>
     public static int httpTryTimeDelay = 1;
     /// <summary>
+    /// Least average rate, in bytes per second, a response body must keep over each window of
+    /// <see cref="httpRateWindowSeconds"/> spent waiting on the server; a slower one (a server that drips bytes)
+    /// ends the transfer as timed out. 0 or less turns the check off.
+    /// </summary>
+    public static int httpMinBytesPerSecond = 4096;
+    /// <summary>Seconds spent waiting on the server over which <see cref="httpMinBytesPerSecond"/> is averaged.</summary>
+    public static int httpRateWindowSeconds = 30;
+    /// <summary>
     /// Largest version list, signature, patch list, manifest or other record read into memory or fetched
     /// before it can be verified, in bytes; larger ones fail with "entry too large".
     /// </summary>

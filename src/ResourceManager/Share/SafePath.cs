@@ -1,8 +1,8 @@
 namespace ResourceManager;
 
 /// <summary>
-/// Guards relative paths that come from outside (version lists, manifests, pack indexes): such a path
-/// must never reach the disk outside the folder it is meant for.
+/// Guards relative paths that come from outside (version lists, manifests, pack indexes), and the folders
+/// they are written into: such a path must never reach the disk outside the folder it is meant for.
 /// </summary>
 public static class SafePath
 {
@@ -24,6 +24,47 @@ public static class SafePath
             if (part == "..") return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Makes sure nothing below <paramref name="root"/> is a symbolic link, so that no write into that folder
+    /// reaches outside it: a link to a folder is replaced by an empty real folder, any other link is removed
+    /// (what it pointed to is left alone), each said in one warning line. The root itself may be a link (a data
+    /// folder kept on another disk). Links are not followed.
+    /// </summary>
+    /// <returns>False (logged) when a link could not be removed: nothing may then be written below the root.</returns>
+    public static bool ReplaceLinks(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        if (!Directory.Exists(root)) return true;
+        var folders = new Stack<string>();
+        folders.Push(root);
+        try
+        {
+            while (folders.Count > 0)
+            {
+                foreach (var entry in Directory.EnumerateFileSystemEntries(folders.Pop()))
+                {
+                    var info = new FileInfo(entry);
+                    if (info.LinkTarget is not { } target)
+                    {
+                        if (info.Attributes.HasFlag(FileAttributes.Directory)) folders.Push(entry);
+                        continue;
+                    }
+                    var toFolder = Directory.Exists(entry);
+                    File.Delete(entry);
+                    if (toFolder) Directory.CreateDirectory(entry);
+                    ResLog.LogWarning((toFolder ? "symbolic link replaced by a real folder" : "symbolic link removed")
+                        + " in " + root + ", nothing is written through it: " + entry + " -> " + target);
+                }
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ResLog.LogError("refused to write into " + root + ": a symbolic link in it cannot be removed (" + ex.Message + ")");
+            return false;
+        }
     }
 
     /// <summary>

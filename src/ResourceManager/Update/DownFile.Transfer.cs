@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -11,16 +12,37 @@ public sealed partial class DownFile
     /// <summary>
     /// Seconds a response body may send nothing before the transfer counts as timed out. Only reads are
     /// timed (not pauses or speed-cap waits), so a slow capped download never trips it; 0 or less takes
-    /// <see cref="BuildConst.httpTimeOut"/>.
+    /// <see cref="BuildConst.httpTimeOut"/>. The least average rate (<see cref="BuildConst.httpMinBytesPerSecond"/>)
+    /// is measured on the same read time.
     /// </summary>
     public static int s_bodyInactivitySeconds;
 
-    // No proxy: content servers are reached directly, and the environment must not redirect them.
+    // How the transfer loop ended.
+    private enum BodyEnd
+    {
+        // Every announced byte arrived.
+        Complete,
+        // The body ended (a read gave nothing): the end of a body without a length.
+        Ended,
+        // The connection broke off; the bytes so far stay for a resume.
+        Broken,
+        // The body sent nothing for longer than the inactivity limit.
+        Silent,
+        // The body kept below the least average rate.
+        TooSlow,
+        // The download was cancelled or left its downloading state.
+        Stopped,
+    }
+
+    // No proxy: content servers are reached directly, and the environment must not redirect them. A body the
+    // transfer gives up on (timed out, too slow, too large, cancelled) is not drained to keep its connection:
+    // that would hold the end of the transfer for the drain's own time-out.
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         UseProxy = false,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        ResponseDrainTimeout = TimeSpan.Zero,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -93,8 +115,14 @@ public sealed partial class DownFile
             if (m_needDownSize > allowed) throw new OversizeException(url, offset + m_needDownSize, maxBytes);
             body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
             buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
-            timedOut = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
-            if (timedOut) throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no data for {BodyTimeout.TotalSeconds} s"));
+            var end = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
+            timedOut = end is BodyEnd.Silent or BodyEnd.TooSlow;
+            if (end == BodyEnd.Silent) throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no data for {BodyTimeout.TotalSeconds} s"));
+            if (end == BodyEnd.TooSlow)
+                throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+                    $"slower than {BuildConst.httpMinBytesPerSecond} bytes/s over {BuildConst.httpRateWindowSeconds} s of waiting"));
+            // A body without a length is whole when it ended by itself; one that broke off is not.
+            if (m_needDownSize < 0 && end == BodyEnd.Ended) m_needDownSize = GetTotalDownSize();
 
             var cur = GetTotalDownSize();
             ResLog.Debug(string.Format(CultureInfo.InvariantCulture, "download end url={0} begin={1} downsize={2} needDown={3} total={4} file={5}",
@@ -147,11 +175,10 @@ public sealed partial class DownFile
         return ret;
     }
 
-    // Reads the body to its announced end. Returns true when the body went silent for longer than the
-    // inactivity limit. A body that breaks off (connection dropped) just ends the loop: the bytes written
-    // so far stay in the file for the next resume.
+    // Reads the body to its announced end, or to its own end when it announces no length. A body that breaks
+    // off (connection dropped) just ends the loop: the bytes written so far stay in the file for the next resume.
     // Raises OversizeException before writing a chunk that would take the body past `allowed` bytes.
-    private async Task<bool> TransferAsync(Stream body, FileStream file, byte[] buffer, long allowed, CancellationToken cancel)
+    private async Task<BodyEnd> TransferAsync(Stream body, FileStream file, byte[] buffer, long allowed, CancellationToken cancel)
     {
         var speed = m_downSpeedCtrl;
         var readSize = Math.Min(buffer.Length, DownSizeBuff);
@@ -159,12 +186,20 @@ public sealed partial class DownFile
         // stays flat however large the file is.
         using var idle = new CancellationTokenSource();
         using var link = cancel.Register(static state => ((CancellationTokenSource)state!).Cancel(), idle);
-        while (GetTotalDownSize() < m_needDownSize)
+        // The least average rate is judged on time spent waiting on the server only, window by window: a
+        // pause or a speed-cap wait is not the server's slowness, and a server that drips a byte now and then
+        // (never silent for long) still ends within about one window.
+        var windowSeconds = Math.Max(1L, BuildConst.httpRateWindowSeconds);
+        var windowLeast = Math.Max(0L, BuildConst.httpMinBytesPerSecond) * windowSeconds;
+        var window = Stopwatch.Frequency * windowSeconds;
+        long windowWaited = 0, windowBytes = 0;
+        var unknownLength = m_needDownSize < 0;
+        while (unknownLength || GetTotalDownSize() < m_needDownSize)
         {
-            if (ReadState() != State.Downloading) break;
+            if (ReadState() != State.Downloading) return BodyEnd.Stopped;
             if (speed.pause)
             {
-                await Task.Delay(100, cancel).ConfigureAwait(true);
+                await speed.WhilePausedAsync(cancel).ConfigureAwait(true);
                 continue;
             }
             var request = readSize;
@@ -173,6 +208,7 @@ public sealed partial class DownFile
 
             int n;
             idle.CancelAfter(BodyTimeout);
+            var waitStart = Stopwatch.GetTimestamp();
             try
             {
                 n = await body.ReadAsync(buffer.AsMemory(0, request), idle.Token).ConfigureAwait(true);
@@ -180,24 +216,32 @@ public sealed partial class DownFile
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
                 if (capped) speed.Unreserve(request);
-                return true;
+                return BodyEnd.Silent;
             }
             catch (IOException) when (!cancel.IsCancellationRequested)
             {
                 if (capped) speed.Unreserve(request);
-                break;
+                return BodyEnd.Broken;
             }
             // Waits between reads (pause, speed cap) are not inactivity of the server.
             idle.CancelAfter(Timeout.InfiniteTimeSpan);
+            windowWaited += Stopwatch.GetTimestamp() - waitStart;
             if (capped) speed.Unreserve(request - n);
-            if (n == 0) break;
+            if (n == 0) return unknownLength ? BodyEnd.Ended : BodyEnd.Broken;
             if (GetTotalDownSize() + n > allowed) throw new OversizeException(m_saveFile!, file.Length + n, file.Length + allowed - GetTotalDownSize());
             // A plain write: the file's asynchronous form would queue each chunk to the thread pool
             // (a task and a hop per read) for no gain on a local disk.
             file.Write(buffer, 0, n);
             AddDownSize(n);
+            windowBytes += n;
+            if (windowWaited >= window)
+            {
+                if (windowBytes < windowLeast) return BodyEnd.TooSlow;
+                windowWaited = 0;
+                windowBytes = 0;
+            }
         }
-        return false;
+        return BodyEnd.Complete;
     }
 
     private static async Task<(HttpResponseMessage Response, bool TimedOut)> SendAsync(string url, long offset, CancellationToken cancel)

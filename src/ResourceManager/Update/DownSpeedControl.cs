@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Delve.Engine.Frame;
 
 namespace ResourceManager;
 
@@ -9,32 +9,106 @@ namespace ResourceManager;
 /// <remarks>
 /// The clock is monotonic: a wall-clock jump (time zone, daylight saving, a set clock) neither stalls the
 /// downloads nor releases a burst. An allowance that reads did not use is dropped at the next interval,
-/// never saved up, so an idle spell is not followed by a burst past the cap.
+/// never saved up, so an idle spell is not followed by a burst past the cap. A paused transfer waits on the
+/// pause itself, not on a timer, and goes on as soon as the pause is lifted.
 /// </remarks>
 public sealed class DownSpeedControl
 {
-    /// <summary>Start of the current interval, in seconds of the monotonic clock.</summary>
+    /// <summary>Start of the current interval, in seconds of the control's clock.</summary>
     public double m_timeRecord;
     /// <summary>Bytes counted against the current interval's allowance (more than one allowance carries over as debt).</summary>
     public long m_curDownSize;
     /// <summary>Allowance per interval in bytes; 0 or less means no cap.</summary>
     public long m_maxLimitSize { get; set; }
-    /// <summary>Downloads wait while it is set.</summary>
-    public bool pause { get; set; }
     /// <summary>Length of an interval in seconds.</summary>
     public static float m_checkIntervalTick = 0.1f;
     /// <summary>Clock ticks per second.</summary>
     public const double SecendToTicks = 10_000_000;
 
-    private static readonly long s_origin = Stopwatch.GetTimestamp();
+    private readonly ITimeSource _clock;
     private readonly object _lock = new();
+    private bool _pause;
+    // Completed while not paused; a new one is made for each pause, so its waiters go on when it is lifted.
+    private TaskCompletionSource _lifted = NewLifted(completed: true);
+    private int _paused;
 
-    private static double Now => Stopwatch.GetElapsedTime(s_origin).Ticks / SecendToTicks;
+    /// <summary>A control on the monotonic clock that starts with it.</summary>
+    public DownSpeedControl() : this(new StopwatchTimeSource())
+    {
+    }
+
+    /// <summary>A control whose intervals are measured on <paramref name="clock"/> (tests step a manual one).</summary>
+    /// <exception cref="ArgumentNullException">The clock is null.</exception>
+    public DownSpeedControl(ITimeSource clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        _clock = clock;
+        m_timeRecord = clock.Now;
+    }
+
+    /// <summary>Downloads wait while it is set.</summary>
+    public bool pause
+    {
+        get
+        {
+            lock (_lock) return _pause;
+        }
+        set => SetPause(value);
+    }
+
+    /// <summary>Transfers waiting on the pause right now.</summary>
+    public int PausedTransfers => Volatile.Read(ref _paused);
 
     /// <summary>Caps the transfers at <paramref name="speed"/> bytes per second; 0 removes the cap.</summary>
     public void SetSpeed(int speed) => m_maxLimitSize = (long)(m_checkIntervalTick * speed);
 
-    public void SetPause(bool pause) => this.pause = pause;
+    /// <summary>Sets or lifts the pause; lifting it lets every waiting transfer go on at once.</summary>
+    public void SetPause(bool pause)
+    {
+        TaskCompletionSource lifted;
+        lock (_lock)
+        {
+            if (_pause == pause) return;
+            _pause = pause;
+            if (pause)
+            {
+                _lifted = NewLifted(completed: false);
+                return;
+            }
+            lifted = _lifted;
+        }
+        lifted.TrySetResult();
+    }
+
+    /// <summary>Returns once the pause is lifted (at once when there is none); a cancel ends the wait.</summary>
+    internal async ValueTask WhilePausedAsync(CancellationToken cancel)
+    {
+        while (true)
+        {
+            Task lifted;
+            lock (_lock)
+            {
+                if (!_pause) return;
+                lifted = _lifted.Task;
+            }
+            Interlocked.Increment(ref _paused);
+            try
+            {
+                await lifted.WaitAsync(cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _paused);
+            }
+        }
+    }
+
+    private static TaskCompletionSource NewLifted(bool completed)
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (completed) source.SetResult();
+        return source;
+    }
 
     /// <summary>Counts <paramref name="n"/> bytes read against the cap; nothing is counted without a cap.</summary>
     public void AddDownSize(long n)
@@ -62,6 +136,8 @@ public sealed class DownSpeedControl
     {
         while (true)
         {
+            // A pause that comes while a reader waits for room holds it too: no allowance goes out during a pause.
+            await WhilePausedAsync(cancel).ConfigureAwait(false);
             if (m_maxLimitSize <= 0) return want;
             var wait = NextWait(want, out var granted);
             if (wait <= 0) return granted;
@@ -87,7 +163,7 @@ public sealed class DownSpeedControl
         }
         lock (_lock)
         {
-            var now = Now;
+            var now = _clock.Now;
             var elapsed = now - m_timeRecord;
             if (elapsed >= m_checkIntervalTick || elapsed < 0)
             {

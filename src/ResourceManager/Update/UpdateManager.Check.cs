@@ -40,6 +40,8 @@ public sealed partial class UpdateManager
         }
         config.urlRoot = FileHelper.FixUrlRoot(config.urlRoot ?? string.Empty);
         m_updateConfig = config;
+        // Every write below goes into the download folder (staging included): never through a link out of it.
+        if (!SafePath.ReplaceLinks(downloadPath)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
 
         var deviceFiles = await DownFilesRecord.GetAllFileMd5(downloadPath).ConfigureAwait(true);
         var fileUrl = FileHelper.FixUrlRoot(DownloadHelper.GetFileUrl(config.urlRoot, config.newVersion, string.Empty));
@@ -47,7 +49,11 @@ public sealed partial class UpdateManager
         var installedFile = Path.Combine(downloadPath, BuildConst.VersionFile);
 
         var installed = LoadTrustedInstalled(installedFile, out var signedBytes);
-        var mark = VersionFloor(downloadPath, installed, signedBytes);
+        var accepted = LoadMark(downloadPath, installed, signedBytes);
+        var mark = VersionFloor(accepted, installed, signedBytes);
+        // The module rule refuses the code of an installed list the mark refuses: such a list is never current.
+        var installedRefusal = InstalledRefusal(accepted, installed, signedBytes);
+        if (installedRefusal is not null) ResLog.LogWarning("the installed version list is refused by the accepted version, so it is not current: " + installedRefusal);
         VersionInfoFile? recorded;
         if (installed is not null)
         {
@@ -55,13 +61,14 @@ public sealed partial class UpdateManager
         }
         else
         {
-            var (fetched, failure) = await FetchSignedListAsync(downer, fileUrl, downloadPath, mark).ConfigureAwait(true);
+            var (fetched, failure) = await FetchSignedListAsync(downer, fileUrl, mark).ConfigureAwait(true);
             if (fetched is null) return End(UpdateInfo.State.Error, failure, null);
             installed = fetched;
             FileBackup.SaveFile(installedFile, installed);
             // The installed list keeps its exact signed bytes' signature beside it; the saved text is the
             // record re-serialised, so it is signed again only when the bytes are the same.
             InstallSignature(Path.Combine(tempPath, BuildConst.VersionFile), installedFile);
+            AcceptedVersionRecord.RaiseToInstalled(downloadPath);
             DownGroupsRecord.UpdateGroup(downloadPath, m_groupName, installed.versionInfo);
             recorded = installed.versionInfo;
             if (!TempVersionRecord.BeginDown(tempPath, m_groupName, recorded)) return End(UpdateInfo.State.Error, ErrorCode.None, null);
@@ -76,7 +83,7 @@ public sealed partial class UpdateManager
         var serverInfo = downer.GetData<VersionInfoFile>();
         TempVersionRecord.RemoveExpireTempFile(serverInfo, tempPath);
 
-        if (VersionInfoFile.CheckEqual(serverInfo, recorded) && VersionInfoFile.CheckEqual(serverInfo, installed.versionInfo))
+        if (installedRefusal is null && VersionInfoFile.CheckEqual(serverInfo, recorded) && VersionInfoFile.CheckEqual(serverInfo, installed.versionInfo))
         {
             ReportStage(UpdateStage.CheckFileMiss);
             if (!CheckListPaths(installed)) return End(UpdateInfo.State.Error, ErrorCode.Exception, null);
@@ -91,7 +98,7 @@ public sealed partial class UpdateManager
         }
 
         ReportStage(UpdateStage.RequestVersionFile);
-        var (server, listFailure) = await FetchSignedListAsync(downer, fileUrl, downloadPath, mark).ConfigureAwait(true);
+        var (server, listFailure) = await FetchSignedListAsync(downer, fileUrl, mark).ConfigureAwait(true);
         if (server is null) return End(UpdateInfo.State.Error, listFailure, null);
         if (server.pluginVersion != "1")
         {
@@ -116,6 +123,7 @@ public sealed partial class UpdateManager
         var staged = Path.Combine(tempPath, BuildConst.VersionFile);
         InstallSignature(staged, installedFile, move: true);
         FileBackup.FileMove(staged, installedFile);
+        AcceptedVersionRecord.RaiseToInstalled(downloadPath);
         // Recorded, so the next check finds the group current without fetching its lists again.
         DownGroupsRecord.UpdateGroup(downloadPath, m_groupName, server.versionInfo);
         return End(UpdateInfo.State.NoNeedUpdate, ErrorCode.None, newPlan);
@@ -175,8 +183,8 @@ public sealed partial class UpdateManager
 
     // Fetches "_version.json" and its signature and accepts the list only when the signature verifies
     // under the content public key and every path it names stays inside its folder. A refused list is
-    // deleted, so nothing can commit it later.
-    private async Task<(VersionFile? List, ErrorCode Failure)> FetchSignedListAsync(DownFile downer, string fileUrl, string downloadPath,
+    // deleted, so nothing can commit it later. Fetching raises no mark: only installing a list does.
+    private async Task<(VersionFile? List, ErrorCode Failure)> FetchSignedListAsync(DownFile downer, string fileUrl,
         AcceptedVersionRecord.Data? mark)
     {
         var result = await downer.DownAsync(fileUrl, BuildConst.VersionFile, true, BuildConst.maxRecordBytes).ConfigureAwait(true);
@@ -217,7 +225,6 @@ public sealed partial class UpdateManager
             DeleteListAndSignature(listFile);
             return (null, ErrorCode.Exception);
         }
-        AcceptedVersionRecord.Raise(downloadPath, list.versionInfo.resVersion, bytes);
         return (list, ErrorCode.None);
     }
 

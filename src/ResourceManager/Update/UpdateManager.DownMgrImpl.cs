@@ -61,6 +61,11 @@ public sealed partial class UpdateManager
         {
             m_downloadPath = downloadPath;
             m_tempPath = tempPath;
+            if (!SafePath.ReplaceLinks(downloadPath))
+            {
+                FinishUpdate(UpdateResult.Error, ErrorCode.Exception);
+                return;
+            }
             var jobs = new List<VersionFile.IDownItem>(m_info.fileList);
             var workers = WorkerCount(m_updateConfig.useMultithread, jobs.Count, Environment.ProcessorCount);
             TaskHelper.DoJobs(jobs, RunJobAsync, FinishStep, workers);

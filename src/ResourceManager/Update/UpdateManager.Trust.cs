@@ -1,3 +1,4 @@
+using System.Globalization;
 using Delve.Engine.Json;
 
 namespace ResourceManager;
@@ -69,12 +70,32 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>
+    /// The data folder's accepted mark. A damaged one is written again from the installed list when that list is
+    /// a signed one (its exact bytes in <paramref name="signedBytes"/>), so the mark keeps refusing older lists.
+    /// </summary>
+    internal static AcceptedVersionRecord.Data? LoadMark(string downloadPath, VersionFile? installed, byte[]? signedBytes)
+    {
+        var mark = AcceptedVersionRecord.Load(downloadPath, out var damaged);
+        if (!damaged || installed is null || signedBytes is null) return mark;
+        AcceptedVersionRecord.Write(downloadPath, installed.versionInfo.resVersion, signedBytes);
+        ResLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "accepted version record rewritten from the installed signed list (version {0}): {1}",
+            installed.versionInfo.resVersion, AcceptedVersionRecord.PathOf(downloadPath)));
+        return AcceptedVersionRecord.Load(downloadPath);
+    }
+
+    /// <summary>
+    /// Why the module and script rules refuse the code the installed list names, given the mark; null when they
+    /// accept it. Only a signed installed list names downloaded code that those rules can accept.
+    /// </summary>
+    internal static string? InstalledRefusal(AcceptedVersionRecord.Data? mark, VersionFile? installed, byte[]? signedBytes) =>
+        installed is null || signedBytes is null ? null : AcceptedVersionRecord.Refusal(mark, installed.versionInfo.resVersion, signedBytes);
+
+    /// <summary>
     /// The oldest version a fetched list may have: the data folder's accepted mark, raised to the trusted
     /// installed list (a signed one, given by <paramref name="signedBytes"/>, also pins its exact bytes for its own version).
     /// </summary>
-    internal static AcceptedVersionRecord.Data? VersionFloor(string downloadPath, VersionFile? installed, byte[]? signedBytes)
+    internal static AcceptedVersionRecord.Data? VersionFloor(AcceptedVersionRecord.Data? mark, VersionFile? installed, byte[]? signedBytes)
     {
-        var mark = AcceptedVersionRecord.Load(downloadPath);
         if (installed is null || (mark is not null && mark.resVersion >= installed.versionInfo.resVersion)) return mark;
         string? hash = null;
         long size = 0;

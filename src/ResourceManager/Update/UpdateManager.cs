@@ -1,3 +1,4 @@
+using Delve.Engine.Frame;
 using Delve.Engine.Platform;
 
 namespace ResourceManager;
@@ -35,10 +36,15 @@ public sealed partial class UpdateManager
     /// </summary>
     public const string EmptyGroupTempFolder = "_empty_group_";
 
-    public UpdateManager(string? groupName)
+    public UpdateManager(string? groupName) : this(groupName, new StopwatchTimeSource())
+    {
+    }
+
+    /// <summary>A manager whose speed cap measures its intervals on <paramref name="speedClock"/> (tests step a manual one).</summary>
+    internal UpdateManager(string? groupName, ITimeSource speedClock)
     {
         m_groupName = groupName ?? "default";
-        m_limitDownSpeed = new DownSpeedControl();
+        m_limitDownSpeed = new DownSpeedControl(speedClock);
         BsDiffPatch.InitLog();
     }
 

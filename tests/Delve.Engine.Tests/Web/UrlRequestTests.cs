@@ -17,7 +17,7 @@ public sealed class UrlRequestTests : IDisposable
         var path = _world.Folder.Write("a.txt", "héllo");
         foreach (var url in new[] { path, new Uri(path).AbsoluteUri })
         {
-            var r = UrlRequest.Get(url);
+            using var r = UrlRequest.Get(url);
             Assert.True(_world.StepUntil(() => r.IsDone));
             Assert.True(r.IsSuccess, r.Error);
             Assert.Equal("héllo", r.Text);
@@ -30,6 +30,10 @@ public sealed class UrlRequestTests : IDisposable
     [InlineData("a%b")]
     [InlineData("q?x")]
     [InlineData("a b")]
+    [InlineData("pct%41")]
+    [InlineData("%2F")]
+    [InlineData("%25")]
+    [InlineData("données-日本")]
     public void FileUrlOfAFolderWithUrlCharactersReadsThatFile(string folder)
     {
         var path = _world.Folder.Write(Path.Combine(folder, "m#1.bytes"), "inside");
@@ -37,7 +41,7 @@ public sealed class UrlRequestTests : IDisposable
         Assert.StartsWith("file:///", url, StringComparison.Ordinal);
         Assert.Equal(path, new Uri(url).LocalPath);
 
-        var r = UrlRequest.Get(url);
+        using var r = UrlRequest.Get(url);
         Assert.True(_world.StepUntil(() => r.IsDone));
         Assert.True(r.IsSuccess, r.Error);
         Assert.Equal("inside", r.Text);
@@ -46,7 +50,7 @@ public sealed class UrlRequestTests : IDisposable
     [Fact]
     public void MissingFileIsAFailureNotAnEmptySuccess()
     {
-        var r = UrlRequest.Get(_world.Folder.Combine("missing.bin"));
+        using var r = UrlRequest.Get(_world.Folder.Combine("missing.bin"));
         Assert.True(_world.StepUntil(() => r.IsDone));
         Assert.False(r.IsSuccess);
         Assert.Null(r.Bytes);
@@ -78,13 +82,30 @@ public sealed class UrlRequestTests : IDisposable
                 ctx.Response.Close();
             }
         });
-        var ok = UrlRequest.Get($"http://127.0.0.1:{port}/ok");
+        using var ok = UrlRequest.Get($"http://127.0.0.1:{port}/ok");
         Assert.True(_world.StepUntil(() => ok.IsDone));
         Assert.Equal("content", ok.Text);
-        var missing = UrlRequest.Get($"http://127.0.0.1:{port}/missing");
+        using var missing = UrlRequest.Get($"http://127.0.0.1:{port}/missing");
         Assert.True(_world.StepUntil(() => missing.IsDone));
         Assert.Equal(404, missing.ResponseCode);
         Assert.False(missing.IsSuccess);
+    }
+
+    [Fact]
+    public void DisposingARunningRequestAbortsItAndKeepsItsResultReadable()
+    {
+        // A server that accepts and never answers: only the disposal can end the request.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var request = UrlRequest.Get($"http://127.0.0.1:{port}/never", TimeSpan.FromMinutes(10));
+        request.Dispose();
+        Assert.True(_world.StepUntil(() => request.IsDone));
+        Assert.False(request.IsSuccess);
+        Assert.Equal("Request timeout or aborted", request.Error);
+        // Nothing left to free or stop: neither raises.
+        request.Abort();
+        request.Dispose();
     }
 
     private static int FreePort()

@@ -13,6 +13,9 @@ public sealed class FaultInjector
 {
     private readonly ConcurrentDictionary<string, Rule> _rules = new(StringComparer.Ordinal);
 
+    /// <summary>The pause between two bytes of a <see cref="FaultKind.Drip"/> body.</summary>
+    public static readonly TimeSpan DripInterval = TimeSpan.FromMilliseconds(200);
+
     private sealed class Rule(FaultKind kind, long afterBytes, int times)
     {
         public FaultKind Kind { get; } = kind;
@@ -80,6 +83,10 @@ public sealed class FaultInjector
                 return StallAsync(context);
             case FaultKind.EndlessBody:
                 return EndlessAsync(context);
+            case FaultKind.ChunkedWithoutLength:
+            case FaultKind.CloseDelimited:
+                WithoutLength(context, rule.Kind == FaultKind.CloseDelimited);
+                return next(context);
             default:
                 context.Response.Body = new FaultStream(context, context.Response.Body, rule.Kind, rule.AfterBytes);
                 return next(context);
@@ -101,6 +108,20 @@ public sealed class FaultInjector
         }
         context.Abort();
     }
+
+    // The length goes just before the headers are sent, after the file server has set it. Without it the server
+    // chunks the body; a transfer coding other than chunked makes it end the body by closing the connection instead.
+    private static void WithoutLength(HttpContext context, bool closeDelimited) =>
+        context.Response.OnStarting(() =>
+        {
+            context.Response.ContentLength = null;
+            if (closeDelimited)
+            {
+                context.Response.Headers.Connection = "close";
+                context.Response.Headers.TransferEncoding = "identity";
+            }
+            return Task.CompletedTask;
+        });
 
     private static async Task StallAsync(HttpContext context)
     {
@@ -191,6 +212,17 @@ public sealed class FaultInjector
             {
                 context.Abort();
                 throw new OperationCanceledException("fault: connection dropped");
+            }
+            if (kind == FaultKind.Drip)
+            {
+                for (var i = (int)room; i < buffer.Length; i++)
+                {
+                    await Task.Delay(DripInterval, context.RequestAborted).ConfigureAwait(false);
+                    await inner.WriteAsync(buffer.Slice(i, 1), context.RequestAborted).ConfigureAwait(false);
+                    await inner.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                    _sent++;
+                }
+                return;
             }
             // Stall: hold the exchange until the client gives up (or the server stops).
             await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);

@@ -21,4 +21,10 @@ public enum FaultKind
     WrongRange,
     /// <summary>Answers 200 announcing a length of 10^12 bytes and sends zeros until the client goes away.</summary>
     EndlessBody,
+    /// <summary>Sends the first bytes of the body, then one byte every <see cref="FaultInjector.DripInterval"/>, never going silent for long.</summary>
+    Drip,
+    /// <summary>Sends the body without Content-Length, in chunks.</summary>
+    ChunkedWithoutLength,
+    /// <summary>Sends the body without Content-Length and without chunks: closing the connection ends it.</summary>
+    CloseDelimited,
 }

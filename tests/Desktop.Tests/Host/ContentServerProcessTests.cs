@@ -23,7 +23,7 @@ public sealed class ContentServerProcessTests
         var stderr = server.StandardError.ReadToEndAsync();
         _ = server.StandardOutput.ReadToEndAsync();
 
-        for (var i = 0; i < 300 && !(File.Exists(portFile) && new FileInfo(portFile).Length > 0) && !server.HasExited; i++) await Task.Delay(100);
+        await Poll.EventuallyAsync(() => server.HasExited || (File.Exists(portFile) && new FileInfo(portFile).Length > 0), TimeSpan.FromSeconds(30), "the content server writing its port file");
         if (server.HasExited) Assert.Fail("the server ended before listening: " + await stderr);
         var port = int.Parse(await File.ReadAllTextAsync(portFile), System.Globalization.CultureInfo.InvariantCulture);
 

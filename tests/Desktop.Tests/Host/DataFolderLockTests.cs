@@ -21,7 +21,7 @@ public sealed class DataFolderLockTests
         try
         {
             // The update stage logging means the first one has passed its start-up, the data folder included.
-            for (var i = 0; i < 300 && !first.HasExited && !(File.Exists(firstLog) && new FileInfo(firstLog).Length > 0); i++) Thread.Sleep(100);
+            Poll.Eventually(() => first.HasExited || (File.Exists(firstLog) && new FileInfo(firstLog).Length > 0), TimeSpan.FromSeconds(30), "the first instance writing its log");
             Assert.False(first.HasExited, "the first instance ended by itself");
 
             var (code, _, error) = HostProcess.Run("--headless", "--scene", "Boot", "--frames", "5", "--data", data);

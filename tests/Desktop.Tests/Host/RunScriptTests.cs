@@ -73,7 +73,7 @@ public sealed class RunScriptTests : IDisposable
         var log = _dir.Combine("run.log");
         using var script = Start(null, "--headless", "--data", _dir.Combine("data"), "--log", log);
         // The game writes its log once it runs; the server is up before the game starts.
-        for (var i = 0; i < 2400 && !script.HasExited && !(File.Exists(log) && new FileInfo(log).Length > 0); i++) Thread.Sleep(100);
+        Poll.Eventually(() => script.HasExited || (File.Exists(log) && new FileInfo(log).Length > 0), TimeSpan.FromSeconds(240), "run.sh starting the game");
         Assert.False(script.HasExited, "run.sh ended before the game ran");
         Assert.True(RepoTree.ProcessesMarkedWith(Marker, _mark).Count >= 3, "script, server and game should be running");
 

@@ -92,6 +92,22 @@ public sealed class DownloadHelperTests : ResourceFixture
     }
 
     [Fact]
+    public void ReinstallCheckNeverWritesThroughALinkOutOfTheDownloadFolder()
+    {
+        var dl = Folder.Combine("dl");
+        Folder.Write("streaming/_version.json", SerializeHelper.ToJson(new VersionFile { versionInfo = new VersionInfoFile { appVersion = 3 } }));
+        var outside = Folder.Write("outside/kept.txt", "not the updater's");
+        Directory.CreateDirectory(dl);
+        File.CreateSymbolicLink(Path.Combine(dl, "_version.json.bak"), outside);
+        LoadGlobal.fileManager = new FileManager(LoadType.Resources, new ResMgr.InitConfig { streamingAssetsPath = Folder.Combine("streaming"), fileSearchPath = dl, fileDownLoadPath = dl });
+
+        Assert.False(DownloadHelper.CheckReInstall(dl));
+        Assert.Equal("not the updater's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(Path.Combine(dl, "_version.json.bak")).LinkTarget);
+        Assert.Equal(3, FileBackup.LoadFile<VersionFile>(Path.Combine(dl, "_version.json"))!.versionInfo.appVersion);
+    }
+
+    [Fact]
     public void ReinstallCheckWhoseClearIsSkippedKeepsTheInstalledList()
     {
         var dl = Folder.Combine("dl");

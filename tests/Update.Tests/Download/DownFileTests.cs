@@ -1,6 +1,7 @@
 using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
+using static Delve.Testing.Poll;
 using static ResourceManager.DownFile;
 
 namespace Update.Tests.Download;
@@ -12,6 +13,8 @@ public sealed class DownFileTests : IDisposable
     private readonly byte[] _content = LoopbackContent.Bytes(300_000);
     private readonly int _savedTimeOut = BuildConst.httpTimeOut;
     private readonly int _savedDelay = BuildConst.httpTryTimeDelay;
+    private readonly int _savedMinRate = BuildConst.httpMinBytesPerSecond;
+    private readonly int _savedRateWindow = BuildConst.httpRateWindowSeconds;
 
     public DownFileTests()
     {
@@ -22,9 +25,13 @@ public sealed class DownFileTests : IDisposable
     {
         BuildConst.httpTimeOut = _savedTimeOut;
         BuildConst.httpTryTimeDelay = _savedDelay;
+        BuildConst.httpMinBytesPerSecond = _savedMinRate;
+        BuildConst.httpRateWindowSeconds = _savedRateWindow;
         _server.Dispose();
         _local.Dispose();
     }
+
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     private string Saved => _local.Combine("a", "data.bin");
 
@@ -92,6 +99,27 @@ public sealed class DownFileTests : IDisposable
         Assert.Equal(_content[..(int)listed], File.ReadAllBytes(Saved));
     }
 
+    // No Content-Length: the body is read to its end, and a listed size still bounds it.
+    [Theory]
+    [InlineData(FaultKind.ChunkedWithoutLength, 0)]
+    [InlineData(FaultKind.ChunkedWithoutLength, 100_000)]
+    [InlineData(FaultKind.CloseDelimited, 0)]
+    [InlineData(FaultKind.CloseDelimited, 100_000)]
+    public async Task BodyWithoutALengthIsReadToItsEndButNeverPastTheListedSize(FaultKind fault, int alreadySaved)
+    {
+        if (alreadySaved > 0) _local.Write("a/data.bin", _content[..alreadySaved]);
+        _server.Faults.Set("data.bin", fault);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", false, _content.Length).WaitAsync(Bound));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
+        Assert.Equal(1f, down.progress);
+
+        // Listed smaller than what the server sends: nothing is kept past the listed size.
+        File.Delete(Saved);
+        Assert.Equal(DownFileResult.ErrorFileNotMatch, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", true, 170).WaitAsync(Bound));
+        Assert.False(File.Exists(Saved));
+    }
+
     [Fact]
     public async Task BodyDroppedMidFileKeepsItsBytesForTheResume()
     {
@@ -129,6 +157,35 @@ public sealed class DownFileTests : IDisposable
         Assert.Equal(2, _server.Faults.Hits("data.bin"));
         // The second attempt resumed after the bytes of the first.
         Assert.Equal(_content[..50_000], File.ReadAllBytes(Saved)[..50_000]);
+    }
+
+    [Fact]
+    public async Task DrippingBodyTimesOutBelowTheLeastAverageRateAndIsRetriedOnce()
+    {
+        // A byte now and then: never silent for long, far below the least rate over a one-second window.
+        BuildConst.httpMinBytesPerSecond = 1000;
+        BuildConst.httpRateWindowSeconds = 1;
+        BuildConst.httpTryTimeDelay = 0;
+        _server.Faults.Set("data.bin", FaultKind.Drip, afterBytes: 20_000);
+        var down = NewDownFile();
+        Assert.Equal(DownFileResult.TimeOut, await down.DownAsync(_server.Url + "v/", "a/data.bin", true, _content.Length).WaitAsync(Bound));
+        Assert.Equal(2, _server.Faults.Hits("data.bin"));
+        // The bytes that came stay for a resume.
+        var kept = File.ReadAllBytes(Saved);
+        Assert.InRange(kept.Length, 20_000, 40_000);
+        Assert.Equal(_content[..kept.Length], kept);
+    }
+
+    [Fact]
+    public async Task ASpeedCapBelowTheLeastRateIsNotTheServersSlowness()
+    {
+        // Only time spent waiting on the server counts: the reader's own cap waits do not make the body slow.
+        BuildConst.httpMinBytesPerSecond = 2_000_000;
+        BuildConst.httpRateWindowSeconds = 1;
+        var speed = new DownSpeedControl();
+        speed.SetSpeed(400_000);
+        Assert.Equal(DownFileResult.OK, await NewDownFile(speed).DownAsync(_server.Url + "v/", "a/data.bin", true, _content.Length).WaitAsync(Bound));
+        Assert.Equal(_content, File.ReadAllBytes(Saved));
     }
 
     [Theory]
@@ -183,9 +240,10 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 10_000);
         var down = NewDownFile();
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() < 10_000) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() >= 10_000 || task.IsCompleted, Bound, "the first 10,000 bytes of the stalled body");
+        Assert.False(task.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await task);
+        Assert.Equal(DownFileResult.Cannel, await task.WaitAsync(Bound));
         Assert.True(down.isDone);
         down.Cannel();
         Assert.True(down.isDone);
@@ -194,20 +252,24 @@ public sealed class DownFileTests : IDisposable
     [Fact]
     public async Task PauseHoldsTheTransferUntilLifted()
     {
-        var speed = new DownSpeedControl();
+        // The cap's clock only moves when stepped: the transfer gets its first allowance and then waits on it.
+        var clock = new Delve.Engine.Frame.ManualTimeSource();
+        var speed = new DownSpeedControl(clock);
         speed.SetSpeed(100_000);
+        var allowance = speed.m_maxLimitSize;
         var down = NewDownFile(speed);
         var task = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() >= allowance || task.IsCompleted, Bound, "the first allowance of the capped transfer");
         speed.SetPause(true);
-        await Task.Delay(250);
-        var held = down.GetTotalDownSize();
-        await Task.Delay(300);
-        Assert.Equal(held, down.GetTotalDownSize());
+        // Intervals pass during the pause: none of their allowances is taken.
+        clock.Advance(1);
+        await EventuallyAsync(() => speed.PausedTransfers == 1, Bound, "the transfer meeting the pause");
+        clock.Advance(1);
+        Assert.Equal(allowance, down.GetTotalDownSize());
         Assert.False(task.IsCompleted);
         speed.SetPause(false);
         speed.SetSpeed(0);
-        Assert.Equal(DownFileResult.OK, await task);
+        Assert.Equal(DownFileResult.OK, await task.WaitAsync(Bound));
         Assert.Equal(_content, File.ReadAllBytes(Saved));
     }
 
@@ -217,10 +279,11 @@ public sealed class DownFileTests : IDisposable
         _server.Faults.Set("data.bin", FaultKind.Stall, afterBytes: 1000);
         var down = NewDownFile();
         var first = down.DownAsync(_server.Url + "v/", "a/data.bin", true);
-        while (down.GetTotalDownSize() == 0) await Task.Delay(5);
+        await EventuallyAsync(() => down.GetTotalDownSize() > 0 || first.IsCompleted, Bound, "the first bytes of the stalled body");
+        Assert.False(first.IsCompleted, "the stalled transfer ended by itself: " + down.result);
         Assert.Equal(DownFileResult.Exception, await down.DownAsync(_server.Url + "v/", "a/data.bin", true));
         down.Cannel();
-        Assert.Equal(DownFileResult.Cannel, await first);
+        Assert.Equal(DownFileResult.Cannel, await first.WaitAsync(Bound));
     }
 
     [Fact]

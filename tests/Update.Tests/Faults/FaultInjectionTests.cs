@@ -6,6 +6,7 @@ using ResourceManager;
 using Update.Tests.Fixtures;
 using Update.Tests.Patch;
 using Xunit.Abstractions;
+using static Delve.Testing.Poll;
 using static ResourceManager.UpdateManager;
 
 namespace Update.Tests.Faults;
@@ -108,12 +109,8 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return ContentBytes(row);
     }
 
-    private static void WaitUntilAnswered(Row row)
-    {
-        var clock = Stopwatch.StartNew();
-        while (row.Fx.Server.Server.Answering > 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
-        Assert.Equal(0, row.Fx.Server.Server.Answering);
-    }
+    private static void WaitUntilAnswered(Row row) =>
+        Eventually(() => row.Fx.Server.Server.Answering == 0, TimeSpan.FromSeconds(30), "the server ending its open exchanges");
 
     // Bytes this process has handed to write calls so far (files, records, logs; socket sends are not
     // counted): an upper bound of what the updater wrote to disk in between two readings.
@@ -132,6 +129,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     private static string RunFault(Row row, string fault)
     {
         var fx = row.Fx;
+        var rateWindow = BuildConst.httpRateWindowSeconds;
         switch (fault)
         {
             case "connection dropped mid-file":
@@ -142,6 +140,11 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
                 break;
             case "500":
                 fx.Server.Faults.Set("2/files/" + Big, FaultKind.ServerError);
+                break;
+            case "dripping body":
+                // A byte now and then, never silent for long; the least average rate is judged over one second.
+                BuildConst.httpRateWindowSeconds = 1;
+                fx.Server.Faults.Set("2/files/" + Big, FaultKind.Drip, afterBytes: 100_000);
                 break;
             case "stalled body":
                 // Only the body's silence is timed short: response headers keep their usual time-out, which a
@@ -177,6 +180,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         finally
         {
             DownFile.s_bodyInactivitySeconds = 0;
+            BuildConst.httpRateWindowSeconds = rateWindow;
         }
         var final = results[^1];
         if (fault == "endless body") Assert.Equal((UpdateResult.Error, ErrorCode.DownFileNotMatchError), final);
@@ -191,46 +195,62 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();
     }
 
-    [Fact]
-    public void UpdaterSurvivesEveryInjectedFault()
+    private static readonly string[] s_faults = ["connection dropped mid-file", "404", "500", "stalled body", "dripping body", "wrong bytes", "server ignores ranges",
+        "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
+    private static readonly Dictionary<string, string> s_tableRows = new(StringComparer.Ordinal);
+
+    public static TheoryData<string> Faults => [.. s_faults];
+
+    // Each fault is a row of its own: a failing row names its fault and leaves the others to run.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void UpdaterSurvivesEveryInjectedFault(string fault)
     {
+        var row = NewRow(fault);
+        try
+        {
+            var before = FilesOutsideDownloadFolder(row.Fx);
+            var listed = row.V2.Values.Sum(b => (long)b.Length);
+            var writtenBefore = BytesWritten();
+            long childWritten = -1;
+            var outcome = fault switch
+            {
+                "full disk" => FullDisk(row),
+                "killed mid-download" => KillChild(row, midCommit: false, out childWritten),
+                "killed mid-commit" => KillChild(row, midCommit: true, out childWritten),
+                _ => RunFault(row, fault),
+            };
+            var written = childWritten >= 0 ? childWritten : BytesWritten() - writtenBefore;
+            // Never past the listed sizes: not the endless body's 10^12 bytes, not the lying header's claim.
+            // The slack covers the records, the logs and the lists.
+            if (fault is "endless body" or "lying patch header") Assert.InRange(written, 0, listed + (1 << 20));
+            Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
+            Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
+            AssertNothingUnverifiedCommitted(row);
+            var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
+            WriteTableRow(fault, $"{fault,-32} {outcome,-34} {written,15:N0} {refetched,15:N0}");
+        }
+        finally
+        {
+            Unmount(row);
+            row.Fx.Dispose();
+        }
+    }
+
+    // The table of every row run so far, in the table's order, beside the test assembly.
+    private void WriteTableRow(string fault, string line)
+    {
+        output.WriteLine(line);
         var table = new StringBuilder();
         table.AppendLine($"{"fault",-32} {"outcome",-34} {"bytes written",15} {"bytes refetched",15}");
-        string[] faults = ["connection dropped mid-file", "404", "500", "stalled body", "wrong bytes", "server ignores ranges",
-            "endless body", "lying patch header", "full disk", "killed mid-download", "killed mid-commit"];
-        foreach (var fault in faults)
+        lock (s_tableRows)
         {
-            var row = NewRow(fault);
-            try
+            s_tableRows[fault] = line;
+            foreach (var name in s_faults)
             {
-                var before = FilesOutsideDownloadFolder(row.Fx);
-                var listed = row.V2.Values.Sum(b => (long)b.Length);
-                var writtenBefore = BytesWritten();
-                long childWritten = -1;
-                var outcome = fault switch
-                {
-                    "full disk" => FullDisk(row),
-                    "killed mid-download" => KillChild(row, midCommit: false, out childWritten),
-                    "killed mid-commit" => KillChild(row, midCommit: true, out childWritten),
-                    _ => RunFault(row, fault),
-                };
-                var written = childWritten >= 0 ? childWritten : BytesWritten() - writtenBefore;
-                // Never past the listed sizes: not the endless body's 10^12 bytes, not the lying header's claim.
-                // The slack covers the records, the logs and the lists.
-                if (fault is "endless body" or "lying patch header") Assert.InRange(written, 0, listed + (1 << 20));
-                Assert.Subset(before, FilesOutsideDownloadFolder(row.Fx));
-                Assert.Superset(before, FilesOutsideDownloadFolder(row.Fx));
-                AssertNothingUnverifiedCommitted(row);
-                var refetched = fault == "full disk" ? RecoverAfterDiskFull(row) : Recover(row);
-                table.AppendLine($"{fault,-32} {outcome,-34} {written,15:N0} {refetched,15:N0}");
-            }
-            finally
-            {
-                Unmount(row);
-                row.Fx.Dispose();
+                if (s_tableRows.TryGetValue(name, out var known)) table.AppendLine(known);
             }
         }
-        output.WriteLine(table.ToString());
         File.WriteAllText(Path.Combine(AppContext.BaseDirectory, "fault-table.txt"), table.ToString());
     }
 
@@ -275,7 +295,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     {
         using var process = Process.Start(new ProcessStartInfo("sh", ["-c", command]) { RedirectStandardError = true })!;
         var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        Assert.True(process.WaitForExit(30_000), command + ": did not end");
         Assert.True(process.ExitCode == 0, command + ": " + error);
     }
 
@@ -300,29 +320,28 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         if (midCommit) args = [.. args, MovesBeforeKill.ToString(System.Globalization.CultureInfo.InvariantCulture), signal];
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var child = Process.Start(start)!;
-        var clock = Stopwatch.StartNew();
         var killedAt = "never";
-        while (!child.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        bool AtKillPoint() => midCommit ? File.Exists(signal) : FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000;
+        try
         {
-            if (!midCommit && FileHelper.GetFileSize(Path.Combine(staging, Big)) > 150_000)
+            Eventually(() => child.HasExited || AtKillPoint(), TimeSpan.FromSeconds(60), midCommit ? "the child's commit pausing" : "the child staging part of " + Big);
+            if (!child.HasExited)
             {
                 written = BytesWritten(child.Id);
                 child.Kill();
-                killedAt = "staged " + Big + " partly";
-                break;
+                if (midCommit)
+                {
+                    var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
+                    Assert.InRange(moved, 1, 299);
+                    killedAt = $"{moved}/300 moved";
+                }
+                else killedAt = "staged " + Big + " partly";
             }
-            if (midCommit && File.Exists(signal))
-            {
-                written = BytesWritten(child.Id);
-                child.Kill();
-                var moved = Directory.GetFiles(Path.Combine(fx.DownloadPath, "many")).Length;
-                Assert.InRange(moved, 1, 299);
-                killedAt = $"{moved}/300 moved";
-                break;
-            }
-            Thread.Sleep(1);
         }
-        if (!child.HasExited) child.Kill();
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
         child.WaitForExit();
         // The signal is the test's, not the updater's: it must not count as something the update left behind.
         File.Delete(signal);

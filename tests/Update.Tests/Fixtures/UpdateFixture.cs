@@ -27,8 +27,14 @@ internal sealed class UpdateFixture : IDisposable
         File.WriteAllText(Path.Combine(AppEnvironment.StreamingAssetsPath, VersionListSignature.PublicKeyFile), PublicKey);
         SavedTimeOut = BuildConst.httpTimeOut;
         SavedDelay = BuildConst.httpTryTimeDelay;
+        SavedMinRate = BuildConst.httpMinBytesPerSecond;
+        SavedRateWindow = BuildConst.httpRateWindowSeconds;
         BuildConst.httpTryTimeDelay = 0;
     }
+
+    private int SavedMinRate { get; }
+
+    private int SavedRateWindow { get; }
 
     private int SavedTimeOut { get; }
 
@@ -149,6 +155,8 @@ internal sealed class UpdateFixture : IDisposable
     {
         BuildConst.httpTimeOut = SavedTimeOut;
         BuildConst.httpTryTimeDelay = SavedDelay;
+        BuildConst.httpMinBytesPerSecond = SavedMinRate;
+        BuildConst.httpRateWindowSeconds = SavedRateWindow;
         DownFile.s_bodyInactivitySeconds = 0;
         CopyTemp2DownloadHelper.s_debugNoCopy = false;
         CopyTemp2DownloadHelper.ClearVerified();

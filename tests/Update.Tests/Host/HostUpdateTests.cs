@@ -55,4 +55,29 @@ public sealed class HostUpdateTests : IDisposable
         Assert.Contains(second, l => l.Contains("[MainDownloadRes] content version 2 is current", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Served, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task SuccessLineNamesTheInstalledSignedVersionNotTheOneTheServerNamed()
+    {
+        var root = RepoRoot();
+        var content = Path.Combine(root, "artifacts", "ContentServer");
+        Assert.True(File.Exists(Path.Combine(content, "latest.json")), "run ./build.sh first: " + content + " holds no published content");
+        // A frozen server: it names version 3, and the address of version 3 serves the signed lists of version 2.
+        var frozen = _dir.Combine("frozen");
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(frozen, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        Directory.CreateDirectory(Path.Combine(frozen, "3", "files"));
+        foreach (var list in new[] { "_version.json", "_version.json.sig", "_version_info.json" })
+            File.Copy(Path.Combine(content, "2", "files", list), Path.Combine(frozen, "3", "files", list));
+        File.WriteAllText(Path.Combine(frozen, "latest.json"), "{\"resVersion\":3}");
+        await using var server = await ContentServer.StartAsync(frozen);
+
+        var log = RunHost(root, server.BaseUrl, 300);
+        Assert.Contains(log, l => l.Contains("[MainDownloadRes] updated to content version 2", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("content version 3", StringComparison.Ordinal));
+    }
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
+using static Delve.Testing.Poll;
 using static ResourceManager.UpdateManager;
 
 namespace Update.Tests.Update;
@@ -64,22 +65,21 @@ public sealed class NginxUpdateTests : IDisposable
 
     private void WaitForPort(int port)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        bool Listening()
         {
             try
             {
                 using var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                return;
+                return true;
             }
             catch (SocketException)
             {
                 Assert.False(_nginx.HasExited, "nginx did not start: " + _nginx.StandardError.ReadToEnd());
-                Thread.Sleep(20);
+                return false;
             }
         }
-        Assert.Fail("nginx did not listen on " + port);
+        Eventually(Listening, TimeSpan.FromSeconds(10), "nginx listening on " + port);
     }
 
     [Fact]

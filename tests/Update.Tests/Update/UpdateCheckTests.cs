@@ -48,6 +48,8 @@ public sealed class UpdateCheckTests : IDisposable
         var installed = Path.Combine(_fx.DownloadPath, BuildConst.VersionFile);
         Assert.True(VersionListSignature.VerifyFile(installed, _fx.PublicKey));
         Assert.Equal(2, DownGroupsRecord.LoadFile(_fx.DownloadPath)["default"].versionInfo!.resVersion);
+        // Installed, so accepted: the mark follows it.
+        Assert.Equal(2, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
     }
 
     [Fact]
@@ -125,6 +127,20 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(["d.bin"], info.fileList.Select(i => i.GetItemFile()));
         Assert.False(File.Exists(Path.Combine(_fx.DownloadPath, "d.bin")));
         Assert.Equal(1, FileBackup.LoadFile<VersionFile>(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile))!.versionInfo.resVersion);
+    }
+
+    [Fact]
+    public void DrippingVersionInfoEndsTheCheckAsTimeOutAndKeepsWhatIsInstalled()
+    {
+        var (manager, _) = NewManager();
+        _fx.Check(manager, _fx.Config(1), UpdateInfo.State.NoNeedUpdate);
+        var installed = File.ReadAllBytes(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile));
+        // The record comes one byte at a time, never silent for long; the rate is judged over one second.
+        BuildConst.httpRateWindowSeconds = 1;
+        _fx.Server.Faults.Set(BuildConst.VersionInfoFile, FaultKind.Drip);
+        _fx.Check(manager, _fx.Config(2), UpdateInfo.State.Error);
+        Assert.Equal(ErrorCode.TimeOut, manager.GetErrorCode());
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(_fx.DownloadPath, BuildConst.VersionFile)));
     }
 
     [Fact]

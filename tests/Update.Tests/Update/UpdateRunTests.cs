@@ -1,13 +1,17 @@
+using Delve.Engine.Frame;
 using Delve.Engine.Objects;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
+using static Delve.Testing.Poll;
 using static ResourceManager.UpdateManager;
 
 namespace Update.Tests.Update;
 
 public sealed class UpdateRunTests : IDisposable
 {
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
     private readonly UpdateFixture _fx = new();
     private readonly Dictionary<string, byte[]> _v1 = new()
     {
@@ -109,6 +113,21 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
     }
 
+    // Every answer of the server, the signed lists' included, comes without a Content-Length.
+    [Theory]
+    [InlineData(FaultKind.ChunkedWithoutLength)]
+    [InlineData(FaultKind.CloseDelimited)]
+    public void UpdateCompletesFromAServerThatSendsNoLengths(FaultKind fault)
+    {
+        _fx.Server.Faults.Set("", fault);
+        var results = _fx.Run(_manager, CheckV2());
+        Assert.Equal((UpdateResult.Sucess, ErrorCode.None), results[^1]);
+        Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
+        Assert.Equal(_v2["d.bin"], File.ReadAllBytes(Installed("d.bin")));
+        Assert.True(VersionListSignature.VerifyFile(Installed(BuildConst.VersionFile), _fx.PublicKey));
+        Assert.True(_fx.Server.Faults.Hits("") >= 4);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -207,24 +226,37 @@ public sealed class UpdateRunTests : IDisposable
     [Fact]
     public void PauseHoldsTheWholeRunUntilLifted()
     {
-        var info = CheckV2();
-        _manager.SetDownSpeed(400_000);
+        // The cap's clock only moves when stepped: every transfer gets one allowance and then waits on it.
+        var clock = new ManualTimeSource();
+        var manager = new UpdateManager("default", clock);
+        var info = _fx.Check(manager, _fx.Config(2), UpdateInfo.State.NeedUpdate)!;
+        manager.SetDownSpeed(400_000);
         var results = new List<(UpdateResult, ErrorCode)>();
-        _manager.BeginUpdate(info, null, (r, c) => results.Add((r, c)));
-        var staged = Path.Combine(_manager.GetTempPath()!, "a.bin");
-        Assert.True(_fx.World.StepUntil(() => FileHelper.GetFileSize(staged) > 0));
-        _manager.SetPause(true);
-        Assert.True(_manager.IsPause());
-        Thread.Sleep(300);
-        var held = FileHelper.GetFileSize(staged) + FileHelper.GetFileSize(Path.Combine(_manager.GetTempPath()!, "d.bin"));
+        manager.BeginUpdate(info, null, (r, c) => results.Add((r, c)));
+        long Staged() => FileHelper.GetFileSize(Path.Combine(manager.GetTempPath()!, "a.bin")) + FileHelper.GetFileSize(Path.Combine(manager.GetTempPath()!, "d.bin"));
+        Eventually(() => Staged() > 0, Bound, "the first staged bytes");
+        manager.SetPause(true);
+        Assert.True(manager.IsPause());
+        // Intervals pass during the pause: every running transfer ends up waiting on it, taking no allowance.
+        clock.Advance(1);
+        Eventually(() => manager.m_limitDownSpeed.PausedTransfers >= 1 && manager.m_limitDownSpeed.PausedTransfers == Transferring(manager),
+            Bound, "every transfer of the run meeting the pause");
+        var held = Staged();
+        clock.Advance(1);
         _fx.World.Step(20);
-        Thread.Sleep(300);
-        Assert.Equal(held, FileHelper.GetFileSize(staged) + FileHelper.GetFileSize(Path.Combine(_manager.GetTempPath()!, "d.bin")));
+        Assert.Equal(held, Staged());
         Assert.Empty(results);
-        _manager.SetPause(false);
-        _manager.SetDownSpeed(0);
+        manager.SetPause(false);
+        manager.SetDownSpeed(0);
         Assert.True(_fx.World.StepUntil(() => results.Count == 2));
         Assert.Equal((UpdateResult.Sucess, ErrorCode.None), results[^1]);
+    }
+
+    private static int Transferring(UpdateManager manager)
+    {
+        var count = 0;
+        manager.m_downMgr!.m_downSizeHelper.Foreach(d => count += d.IsDownloading ? 1 : 0);
+        return count;
     }
 
     [Fact]

@@ -77,6 +77,72 @@ public sealed class UpdateTrustTests : IDisposable
         AssertRefused(offered: 2, installed: 2);
     }
 
+    [Fact]
+    public void AFailedUpdateLeavesTheAcceptedMarkAtTheInstalledList()
+    {
+        InstallVersion(2);
+        // A genuine version 3 whose one new file the server cannot give: its list is fetched, never installed.
+        _fx.Publish(3, new Dictionary<string, byte[]>(_v2) { ["n.bin"] = LoopbackContent.Bytes(9_000, 13) });
+        _fx.Server.Faults.Set("3/files/n.bin", FaultKind.NotFound);
+        var manager = new UpdateManager("default");
+        var info = _fx.Check(manager, _fx.Config(3), UpdateInfo.State.NeedUpdate)!;
+        Assert.Equal([(UpdateResult.Error, ErrorCode.FileNotFound)], _fx.Run(manager, info));
+
+        // The installed list and the code it names stay trusted at every later start.
+        Assert.Equal(2, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
+        var trusted = SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey);
+        Assert.Null(trusted.Refusal);
+        var a = Path.Combine(_fx.DownloadPath, "a.bin");
+        Assert.True(trusted.Accepts(a, File.ReadAllBytes(a), out var reason), reason);
+
+        // Once the server can give the file, the update completes and the mark follows the installed list.
+        _fx.Server.Faults.Clear();
+        InstallVersion(3);
+        Assert.Equal(3, AcceptedVersionRecord.Load(_fx.DownloadPath)!.resVersion);
+        Assert.Null(SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey).Refusal);
+    }
+
+    [Fact]
+    public void InstalledListOlderThanTheMarkIsNotCurrentUntilAReleaseAsNewAsTheMarkIsInstalled()
+    {
+        InstallVersion(2);
+        // The mark stands at a release this folder never installed (as a fetch alone once raised it).
+        _fx.Publish(3, new Dictionary<string, byte[]>(_v2) { ["a.bin"] = LoopbackContent.Bytes(42_000, 12) });
+        var v3 = File.ReadAllBytes(Path.Combine(_fx.Server.Folder.Path, "3", "files", BuildConst.VersionFile));
+        AcceptedVersionRecord.Raise(_fx.DownloadPath, 3, v3);
+        var refusal = SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey).Refusal;
+        Assert.Equal("rolled back: version list 2 is older than the accepted version 3", refusal);
+
+        // The server still offers version 2: the check agrees with the module rule and does not call it current.
+        _fx.Check(new UpdateManager("default"), _fx.Config(2), UpdateInfo.State.Error);
+        Assert.True(_fx.World.Log.Contains("version list 2 is older than the accepted version 3"), string.Join("\n", _fx.World.Log.Messages()));
+
+        InstallVersion(3);
+        Assert.Null(SignedDownloadList.Load(_fx.DownloadPath, _fx.PublicKey).Refusal);
+        _fx.Check(new UpdateManager("default"), _fx.Config(3), UpdateInfo.State.NoNeedUpdate);
+    }
+
+    [Theory]
+    [InlineData("{\"resVersion\":")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void DamagedMarkIsRewrittenFromTheInstalledSignedList(string damaged)
+    {
+        InstallVersion(2);
+        File.WriteAllText(AcceptedVersionRecord.PathOf(_fx.DownloadPath), damaged);
+
+        _fx.Check(new UpdateManager("default"), _fx.Config(2), UpdateInfo.State.NoNeedUpdate);
+        var mark = AcceptedVersionRecord.Load(_fx.DownloadPath);
+        Assert.NotNull(mark);
+        Assert.Equal(2, mark.resVersion);
+        var installed = File.ReadAllBytes(Installed);
+        Assert.Equal((UpdateFixture.Md5(installed), (long)installed.Length), (mark.hash, mark.size));
+        Assert.True(_fx.World.Log.Contains("accepted version record rewritten from the installed signed list (version 2)"));
+        // The rewritten mark still refuses what is older.
+        AssertRefused(offered: 1, installed: 2);
+    }
+
     [Theory]
     [InlineData("zeroed md5s")]
     [InlineData("duplicate key")]

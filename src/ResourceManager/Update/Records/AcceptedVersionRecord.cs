@@ -4,10 +4,11 @@ using System.Security.Cryptography;
 namespace ResourceManager;
 
 /// <summary>
-/// The newest signed version list a data folder has accepted: its resource version and the MD5 and size
+/// The newest signed version list a data folder has installed: its resource version and the MD5 and size
 /// of its exact bytes. It lies beside the download folder, not in it, so clearing the downloads does
 /// not reset it; the update check refuses any list older than it (or as old with other bytes), and the
-/// module and script rules refuse code whose signed list is older.
+/// module and script rules refuse code whose signed list is older. It is raised when a list is installed,
+/// never when one is only fetched: an update that fails leaves the installed list and its code trusted.
 /// </summary>
 public static class AcceptedVersionRecord
 {
@@ -30,17 +31,26 @@ public static class AcceptedVersionRecord
     }
 
     /// <summary>The record; null when there is none or it cannot be read (a damaged one counts as none, logged).</summary>
-    public static Data? Load(string downloadPath)
+    public static Data? Load(string downloadPath) => Load(downloadPath, out _);
+
+    /// <summary>
+    /// The record, as <see cref="Load(string)"/>; <paramref name="damaged"/> tells a file that holds no readable
+    /// record (so the update check can write it again) from a missing one.
+    /// </summary>
+    public static Data? Load(string downloadPath, out bool damaged)
     {
         var file = PathOf(downloadPath);
+        damaged = false;
         try
         {
             if (!File.Exists(file)) return null;
             if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
-            return SerializeHelper.FromJson<Data>(File.ReadAllText(file));
+            var data = SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
+            return data;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
+            damaged = true;
             ResLog.LogError("accepted version record unreadable, ignored: " + file + " " + ex.Message);
             return null;
         }
@@ -51,6 +61,12 @@ public static class AcceptedVersionRecord
     {
         var current = Load(downloadPath);
         if (current is not null && current.resVersion > resVersion) return;
+        Write(downloadPath, resVersion, listBytes);
+    }
+
+    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held.</summary>
+    internal static void Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
+    {
         var data = new Data { resVersion = resVersion, hash = Convert.ToHexStringLower(MD5.HashData(listBytes)), size = listBytes.Length };
         var file = PathOf(downloadPath);
         SerializeHelper.CreateFolderOf(file);
@@ -58,6 +74,29 @@ public static class AcceptedVersionRecord
         var temp = file + ".tmp";
         File.WriteAllText(temp, SerializeHelper.ToJson(data), SerializeHelper.Utf8NoBom);
         File.Move(temp, file, overwrite: true);
+    }
+
+    /// <summary>
+    /// Raises the mark to the download folder's installed list when that list's signature verifies under the
+    /// content public key; an unsigned or damaged installed list changes nothing.
+    /// </summary>
+    public static void RaiseToInstalled(string downloadPath)
+    {
+        var listFile = Path.Combine(downloadPath, BuildConst.VersionFile);
+        try
+        {
+            if (!File.Exists(listFile) || new FileInfo(listFile).Length > BuildConst.maxRecordBytes) return;
+            var bytes = File.ReadAllBytes(listFile);
+            var signature = listFile + VersionListSignature.SignatureSuffix;
+            if (!File.Exists(signature) || !VersionListSignature.Verify(bytes, File.ReadAllText(signature), VersionListSignature.LoadPublicKeyInApp())) return;
+            var list = Delve.Engine.Json.JsonRecords.FromJson<VersionFile>(bytes);
+            if (list?.versionInfo is null) return;
+            Raise(downloadPath, list.versionInfo.resVersion, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + ex.Message);
+        }
     }
 
     /// <summary>

@@ -63,6 +63,7 @@ public static class CopyTemp2DownloadHelper
         ArgumentNullException.ThrowIfNull(downloadPath);
         ArgumentNullException.ThrowIfNull(tempPath);
         if (s_debugNoCopy) return Outcome.Deferred;
+        if (!SafePath.ReplaceLinks(downloadPath)) return Outcome.Deferred;
         if (!Directory.Exists(tempPath)) return Outcome.Committed;
         TempVersionRecord.Data? record = null;
         if (!onlyCopy)
@@ -160,6 +161,7 @@ public static class CopyTemp2DownloadHelper
                     if (!FileHelper.FileSafeMove(stagedSignature, installed + VersionListSignature.SignatureSuffix)) return Outcome.Deferred;
                 }
                 if (!FileBackup.FileMove(stagedListFile, installed)) return Outcome.Deferred;
+                AcceptedVersionRecord.RaiseToInstalled(downloadPath);
             }
 
             if (!onlyCopy)

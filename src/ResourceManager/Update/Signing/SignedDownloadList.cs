@@ -19,11 +19,12 @@ public sealed class SignedDownloadList
     private readonly Dictionary<string, VersionFile.Item>? _items;
     private readonly string? _refusal;
 
-    private SignedDownloadList(string folder, Dictionary<string, VersionFile.Item>? items, string? refusal)
+    private SignedDownloadList(string folder, Dictionary<string, VersionFile.Item>? items, string? refusal, int? version = null)
     {
         Folder = folder;
         _items = items;
         _refusal = refusal;
+        Version = version;
     }
 
     /// <summary>The download folder the list covers (full path).</summary>
@@ -31,6 +32,9 @@ public sealed class SignedDownloadList
 
     /// <summary>Why nothing in the folder is trusted; null when the list verified.</summary>
     public string? Refusal => _refusal;
+
+    /// <summary>The resource version inside the verified list's signed bytes; null when the list is refused.</summary>
+    public int? Version { get; }
 
     /// <summary>The data folder's download folder, as the updater and the module loader use it.</summary>
     public static string DefaultFolder => Path.Combine(AppEnvironment.PersistentDataPath, "_game_data_", "DownLoad");
@@ -75,9 +79,10 @@ public sealed class SignedDownloadList
         {
             return Refused(folder, "the signed version list cannot be read: " + ex.Message);
         }
-        var rollback = AcceptedVersionRecord.Refusal(AcceptedVersionRecord.Load(folder), parsed?.versionInfo.resVersion ?? 0, list);
+        var version = parsed?.versionInfo.resVersion ?? 0;
+        var rollback = AcceptedVersionRecord.Refusal(AcceptedVersionRecord.Load(folder), version, list);
         if (rollback is not null) return Refused(folder, "rolled back: " + rollback);
-        return new SignedDownloadList(folder, VersionFile.GetMap(parsed), null);
+        return new SignedDownloadList(folder, VersionFile.GetMap(parsed), null, version);
     }
 
     private static bool VerifySignature(byte[] list, string signature, string publicKeyPem, out string? error)
