@@ -6,24 +6,12 @@ namespace Desktop.Tests.Host;
 /// <summary>./run.sh as a player starts it: it builds, starts the content server and the game, and leaves nothing running.</summary>
 public sealed class RunScriptTests : IDisposable
 {
-    private const string Marker = "DELVE_RUN_SCRIPT_TEST";
-
     private readonly TempFolder _dir = new();
-    private readonly string _mark = Guid.NewGuid().ToString("N");
+    private readonly MarkedProcesses _started = new("DELVE_RUN_SCRIPT_TEST");
 
     public void Dispose()
     {
-        // A failing case must not leave its game or server behind for the next one.
-        foreach (var pid in RepoTree.ProcessesMarkedWith(Marker, _mark))
-        {
-            try
-            {
-                Process.GetProcessById(pid).Kill();
-            }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-            }
-        }
+        _started.Dispose();
         _dir.Dispose();
     }
 
@@ -37,7 +25,7 @@ public sealed class RunScriptTests : IDisposable
         foreach (var a in new[] { "-c", "exec bash \"$1\" \"${@:2}\" >\"$0.out\" 2>\"$0.err\"", _dir.Combine("script"), script }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Every process the script starts inherits the marker, so the ones still alive afterwards can be found.
-        psi.Environment[Marker] = _mark;
+        _started.Apply(psi);
         psi.Environment["CONFIG"] = RepoTree.Config;
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -64,7 +52,7 @@ public sealed class RunScriptTests : IDisposable
         var (code, error) = Finish(script);
 
         Assert.True(code == expected, $"run.sh exit {code}: {error}");
-        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+        Assert.Empty(_started.Running);
     }
 
     [Fact]
@@ -75,20 +63,20 @@ public sealed class RunScriptTests : IDisposable
         // The game writes its log once it runs; the server is up before the game starts.
         Poll.Eventually(() => script.HasExited || (File.Exists(log) && new FileInfo(log).Length > 0), TimeSpan.FromSeconds(240), "run.sh starting the game");
         Assert.False(script.HasExited, "run.sh ended before the game ran");
-        Assert.True(RepoTree.ProcessesMarkedWith(Marker, _mark).Count >= 3, "script, server and game should be running");
+        Assert.True(_started.Running.Count >= 3, "script, server and game should be running");
 
         RepoTree.Signal(script.Id, 15);
 
         RepoTree.WaitOrKill(script, 30_000, "run.sh, told to stop,");
         Assert.NotEqual(0, script.ExitCode);
-        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+        Assert.Empty(_started.Running);
     }
 
     [Fact]
     public void RelativePathsAreTheCallersFolders()
     {
         var caller = Directory.CreateDirectory(_dir.Combine("caller")).FullName;
-        var (data, log) = ("data-" + _mark, "run-" + _mark + ".log");
+        var (data, log) = ("data-" + _started.Mark, "run-" + _started.Mark + ".log");
         try
         {
             using var script = StartIn(caller, null, "--headless", "--frames", "30", "--data", data, "--log", log);
@@ -114,7 +102,7 @@ public sealed class RunScriptTests : IDisposable
 
         Assert.True(code == 0, $"run.sh --help exit {code}: {error}");
         Assert.Contains("--content-url URL", File.ReadAllText(_dir.Combine("script.out")));
-        Assert.Empty(RepoTree.ProcessesMarkedWith(Marker, _mark));
+        Assert.Empty(_started.Running);
     }
 
     [Theory]

@@ -7,24 +7,12 @@ namespace Desktop.Tests.Tools;
 /// <summary>The benchmark program as the README gives it: by name, and stopping when told.</summary>
 public sealed class BenchCommandLineTests : IDisposable
 {
-    private const string Marker = "DELVE_BENCH_TEST";
-
     private readonly TempFolder _dir = new();
-    private readonly string _mark = Guid.NewGuid().ToString("N");
+    private readonly MarkedProcesses _started = new("DELVE_BENCH_TEST");
 
     public void Dispose()
     {
-        // A failing case must not leave the bench or the game it times behind.
-        foreach (var pid in RepoTree.ProcessesMarkedWith(Marker, _mark))
-        {
-            try
-            {
-                Process.GetProcessById(pid).Kill();
-            }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-            }
-        }
+        _started.Dispose();
         _dir.Dispose();
     }
 
@@ -36,7 +24,7 @@ public sealed class BenchCommandLineTests : IDisposable
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = RepoTree.Root };
         string[] argv = ["-c", "exec dotnet \"$1\" \"${@:2}\" >\"$0\" 2>&1", _dir.Combine("bench.out"), BenchDll, .. args];
         foreach (var a in argv) psi.ArgumentList.Add(a);
-        psi.Environment[Marker] = _mark;
+        _started.Apply(psi);
         // Headless only: the window back-end's part of the frame-loop benchmark would only add minutes.
         psi.Environment.Remove("DISPLAY");
         return Process.Start(psi)!;
@@ -77,7 +65,7 @@ public sealed class BenchCommandLineTests : IDisposable
         for (var i = 0; i < 1200 && !bench.HasExited && !running; i++)
         {
             Thread.Sleep(50);
-            running = RepoTree.ProcessesMarkedWith(Marker, _mark).Count >= 2;
+            running = _started.Running.Count >= 2;
         }
         Assert.True(running, "the startup benchmark did not start the game: " + Output);
 
@@ -85,11 +73,11 @@ public sealed class BenchCommandLineTests : IDisposable
 
         RepoTree.WaitOrKill(bench, 30_000, "the bench, told to stop,");
         Assert.Equal(143, bench.ExitCode);
-        var left = RepoTree.ProcessesMarkedWith(Marker, _mark);
+        var left = _started.Running;
         for (var i = 0; i < 100 && left.Count > 0; i++)
         {
             Thread.Sleep(100);
-            left = RepoTree.ProcessesMarkedWith(Marker, _mark);
+            left = _started.Running;
         }
         Assert.Empty(left);
     }
