@@ -35,6 +35,6 @@ public readonly struct JobHandle
     /// <summary>Nothing to run: ends as soon as what it waits for has.</summary>
     private sealed class CombinedJobs : JobRecord
     {
-        internal override void Start() => JobSystem.Finish(this, null);
+        internal override bool Start() => false;
     }
 }

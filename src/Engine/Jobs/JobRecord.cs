@@ -21,8 +21,20 @@ internal abstract class JobRecord
     /// <summary>Whether the use <paramref name="version"/> of this record has ended, well or not.</summary>
     internal bool HasEnded(int version) => Version != version || Failure is not null;
 
-    /// <summary>Called once nothing it waits for is left and none of it failed.</summary>
-    internal abstract void Start();
+    /// <summary>
+    /// Called under the job system's lock once nothing it waits for is left and none of it failed. Returns false
+    /// when there is nothing to run, and the job system ends the job at once; otherwise the job calls
+    /// <see cref="JobSystem.Finish"/> when its work is done.
+    /// </summary>
+    internal abstract bool Start();
+
+    /// <summary>
+    /// Called under the job system's lock once this use has ended and its dependents have been told: the job system
+    /// no longer touches the record for this use.
+    /// </summary>
+    internal virtual void Ended()
+    {
+    }
 
     internal void AddDependent(JobRecord dependent) => (_dependents ??= []).Add(dependent);
 

@@ -41,17 +41,30 @@ public static class JobScheduler
     }
 
     // Inline: the dependency is normally done already; one scheduled with workers before the switch is waited for.
+    // One range size a chunk, cut by the same arithmetic as the workers' chunks.
     private static JobHandle RunInline<T>(T job, int length, int rangeSize, JobHandle dependsOn) where T : struct, IJobParallelForRange
     {
         try
         {
             dependsOn.Complete();
-            for (var start = 0; start < length; start += rangeSize) job.Execute(start, Math.Min(rangeSize, length - start));
+        }
+        catch (Exception e)
+        {
+            return JobSystem.Failed(e, inherited: true);
+        }
+        try
+        {
+            var chunks = new RangeChunks(length, rangeSize);
+            for (var chunk = 0; chunk < chunks.Count; chunk++)
+            {
+                chunks.Get(chunk, out var start, out var count);
+                job.Execute(start, count);
+            }
             return default;
         }
         catch (Exception e)
         {
-            return JobSystem.Failed(e);
+            return JobSystem.Failed(e, inherited: false);
         }
     }
 

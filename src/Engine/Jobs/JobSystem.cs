@@ -11,6 +11,7 @@ public static class JobSystem
 {
     private static readonly object s_lock = new();
     private static readonly List<Exception> s_unreported = [];
+    private static readonly Stack<(JobRecord Record, Exception? Failure)> s_ending = new();
     private static int s_workerCount = Environment.ProcessorCount;
     private static int s_pending;
     private static int s_waiters;
@@ -83,35 +84,37 @@ public static class JobSystem
                     record.WaitingOn++;
                 }
             }
-            DependencyEnded(record, null);
+            if (DependencyEndedUnsynchronized(record, null)) EndUnsynchronized(record, record.InheritedFailure);
         }
         return new JobHandle(record, version);
     }
 
-    /// <summary>Ends a job: wakes whoever waits for it and starts (or fails) the jobs that waited on it.</summary>
+    /// <summary>
+    /// Ends a job whose work is done, with the exception its own work threw (reported by the next flush): wakes
+    /// whoever waits for it and starts (or fails) the jobs that waited on it.
+    /// </summary>
     internal static void Finish(JobRecord record, Exception? failure)
     {
         lock (s_lock)
         {
-            // A job after a failed one fails with the same exception: report it once.
-            if (failure is not null && !s_unreported.Contains(failure)) s_unreported.Add(failure);
-            record.MarkEnded(failure);
-            if (record.Dependents is { } dependents)
-            {
-                foreach (var d in dependents) DependencyEnded(d, failure);
-                dependents.Clear();
-            }
-            s_pending--;
-            if (s_waiters > 0) Monitor.PulseAll(s_lock);
+            if (failure is not null) s_unreported.Add(failure);
+            EndUnsynchronized(record, failure);
         }
     }
 
-    /// <summary>A job that ran at once on the scheduling thread and failed.</summary>
-    internal static JobHandle Failed(Exception failure)
+    /// <summary>
+    /// A job that ran at once on the scheduling thread and failed. <paramref name="inherited"/>: the failure is a
+    /// dependency's, which reports it itself.
+    /// </summary>
+    internal static JobHandle Failed(Exception failure, bool inherited)
     {
         var record = new FailedJob();
-        lock (s_lock) s_pending++;
-        Finish(record, failure);
+        lock (s_lock)
+        {
+            s_pending++;
+            if (!inherited) s_unreported.Add(failure);
+            EndUnsynchronized(record, failure);
+        }
         return new JobHandle(record, record.Version);
     }
 
@@ -139,18 +142,39 @@ public static class JobSystem
         if (record.Version == version && record.Failure is { } failure) ExceptionDispatchInfo.Throw(failure);
     }
 
-    private static void DependencyEnded(JobRecord record, Exception? failure)
+    // Returns whether the record ends now: it inherited a failure, or it has nothing to run.
+    private static bool DependencyEndedUnsynchronized(JobRecord record, Exception? failure)
     {
         if (failure is not null) record.InheritedFailure ??= failure;
-        if (--record.WaitingOn > 0) return;
-        if (record.InheritedFailure is { } inherited) Finish(record, inherited);
-        else record.Start();
+        if (--record.WaitingOn > 0) return false;
+        return record.InheritedFailure is not null || !record.Start();
+    }
+
+    // Ending a job can end its dependents at once (a failure they inherit, nothing to run), and theirs in turn:
+    // they go through a work list instead of nested calls, so a long chain cannot overflow the stack.
+    private static void EndUnsynchronized(JobRecord first, Exception? failure)
+    {
+        s_ending.Push((first, failure));
+        while (s_ending.TryPop(out var ending))
+        {
+            var (record, endedWith) = ending;
+            record.MarkEnded(endedWith);
+            if (record.Dependents is { } dependents)
+            {
+                foreach (var d in dependents)
+                {
+                    if (DependencyEndedUnsynchronized(d, endedWith)) s_ending.Push((d, d.InheritedFailure));
+                }
+                dependents.Clear();
+            }
+            s_pending--;
+            record.Ended();
+        }
+        if (s_waiters > 0) Monitor.PulseAll(s_lock);
     }
 
     private sealed class FailedJob : JobRecord
     {
-        internal override void Start()
-        {
-        }
+        internal override bool Start() => false;
     }
 }

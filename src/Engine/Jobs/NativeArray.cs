@@ -37,14 +37,15 @@ public readonly struct NativeArray<T> : IDisposable where T : unmanaged
     /// <exception cref="ObjectDisposedException">Not allocated or disposed.</exception>
     public int Length => Buffer.Length;
 
-    /// <exception cref="IndexOutOfRangeException">The index lies outside the array.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The index lies outside the array.</exception>
     /// <exception cref="ObjectDisposedException">Not allocated or disposed.</exception>
     public ref T this[int index]
     {
         get
         {
             var span = Buffer.AsSpan();
-            if ((uint)index >= (uint)span.Length) throw new IndexOutOfRangeException($"Index {index} is outside the native array of length {span.Length}.");
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, span.Length);
             return ref span[index];
         }
     }

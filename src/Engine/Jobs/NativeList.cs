@@ -21,12 +21,15 @@ public sealed class NativeList<T> : IDisposable where T : unmanaged
 
     public bool IsCreated => !_disposed;
 
+    /// <exception cref="ArgumentOutOfRangeException">The index lies outside the list.</exception>
+    /// <exception cref="ObjectDisposedException">The list was disposed.</exception>
     public ref T this[int index]
     {
         get
         {
             ThrowIfDisposed();
-            if ((uint)index >= (uint)Length) throw new IndexOutOfRangeException($"Index {index} is outside the native list of length {Length}.");
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Length);
             return ref _items[index];
         }
     }

@@ -206,5 +206,56 @@ public sealed class JobSystemTests : IDisposable
         var flushed = Assert.Throws<AggregateException>(JobSystem.Flush);
         Assert.Equal(["job failed", "range failed"], flushed.InnerExceptions.Select(e => e.Message).Order());
         JobSystem.Flush(); // reported once
+
+        // A job scheduled after the failed one, once its failure was flushed, fails with it but reports nothing new.
+        var late = new RecordThread { ThreadIds = default }.Schedule(failing);
+        var lateRange = new FailInRange { FailAt = -1 }.ScheduleParallelRange(1_000, 64, JobHandle.CombineDependencies(late, range));
+        Assert.Equal("job failed", Assert.Throws<InvalidOperationException>(() => lateRange.Complete()).Message);
+        JobSystem.Flush();
+    }
+
+    /// <summary>
+    /// Keeps every range it is called with: [0] counts them, then (start, count) pairs. Refuses a range outside the
+    /// items, and more ranges than it has room for, so a split that wraps round fails instead of running on.
+    /// </summary>
+    private struct RecordRanges : IJobParallelForRange
+    {
+        public NativeArray<long> Ranges;
+        public int Length;
+
+        public void Execute(int start, int count)
+        {
+            if (start < 0 || count <= 0 || (long)start + count > Length) throw new InvalidOperationException($"range ({start}, {count}) outside [0, {Length})");
+            var ranges = Ranges.AsSpan();
+            var slot = Interlocked.Increment(ref ranges[0]);
+            if (2 * slot >= ranges.Length) throw new InvalidOperationException($"more than {ranges.Length / 2} ranges");
+            ranges[(int)(2 * slot - 1)] = start;
+            ranges[(int)(2 * slot)] = count;
+        }
+    }
+
+    public static TheoryData<int, int, int> RangesNearTheLimit()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var workers in new[] { 0, 1, 4, 15 })
+        {
+            foreach (var (length, range) in new[] { (int.MaxValue, int.MaxValue - 1), (int.MaxValue, 1 << 30), (int.MaxValue - 5, int.MaxValue / 3 + 1) }) data.Add(workers, length, range);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RangesNearTheLimit))]
+    public void RangesReachingTheIntegerLimitSplitIntoWholeUnitsInlineAndOnWorkers(int workers, int length, int rangeSize)
+    {
+        JobSystem.WorkerCount = workers;
+        using var ranges = new NativeArray<long>(65);
+        new RecordRanges { Ranges = ranges, Length = length }.ScheduleParallelRange(length, rangeSize).Complete();
+
+        var expected = new List<(long, long)>();
+        for (var start = 0L; start < length; start += rangeSize) expected.Add((start, Math.Min(rangeSize, length - start)));
+        var called = ranges.ToArray();
+        var seen = Enumerable.Range(0, (int)called[0]).Select(i => (called[2 * i + 1], called[2 * i + 2])).Order().ToList();
+        Assert.Equal(expected, seen);
     }
 }

@@ -40,8 +40,8 @@ public sealed class JobTests
     public void NativeContainersCheckBoundsAndDisposal()
     {
         var array = new NativeArray<float>(3);
-        Assert.Throws<IndexOutOfRangeException>(() => array[3]);
-        Assert.Throws<IndexOutOfRangeException>(() => array[-1]);
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => array[3]).ParamName);
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => array[-1]).ParamName);
         var copy = array; // a job holds a copy of the struct
         array.Dispose();
         array.Dispose();
@@ -53,7 +53,8 @@ public sealed class JobTests
         for (var i = 0; i < 100; i++) list.Add(i);
         Assert.Equal(100, list.Length);
         Assert.Equal(99, list[99]);
-        Assert.Throws<IndexOutOfRangeException>(() => list[100]);
+        Assert.Equal("index", Assert.Throws<ArgumentOutOfRangeException>(() => list[100]).ParamName);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[-1]);
         list.Clear();
         Assert.Equal(0, list.Length);
         list.Dispose();

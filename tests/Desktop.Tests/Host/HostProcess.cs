@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Delve.Testing.Infrastructure;
 
 namespace Desktop.Tests.Host;
 
@@ -12,23 +12,9 @@ internal static class HostProcess
     /// <summary>Runs the host with changed environment variables; a null value removes the variable.</summary>
     public static (int ExitCode, string Output, string Error) RunWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
-        {
-            if (value is null) psi.Environment.Remove(name);
-            else psi.Environment[name] = value;
-        }
-        psi.ArgumentList.Add(HostDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("host did not exit within 120 s");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var outcome = ChildProcess.RunDotnet(HostDll, TimeSpan.FromSeconds(120), environment, args);
+        if (outcome.TimedOut) throw new TimeoutException("host did not exit within 120 s");
+        return (outcome.ExitCode, outcome.Output, outcome.Error);
     }
 
     /// <summary>Whether a display is available for window tests (test.sh provides Xvfb).</summary>

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace Delve.Testing.Infrastructure;
+
+/// <summary>How a child process ended: its exit code and output, or that it outlived its time limit and was killed.</summary>
+public sealed record ChildOutcome(int ExitCode, string Output, string Error, bool TimedOut)
+{
+    /// <summary>Exit code, output and error in one text, for assertion messages.</summary>
+    public string Describe() =>
+        (TimedOut ? "killed after its time limit" : "exit code " + ExitCode) + "\n-- stdout:\n" + Output + "\n-- stderr:\n" + Error;
+}
+
+/// <summary>
+/// Runs a built .NET assembly as a child process with a time limit, so that what may hang or crash (a stack
+/// overflow ends the whole process) fails one test instead of stopping the run.
+/// </summary>
+public static class ChildProcess
+{
+    /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>; a null value in
+    /// <paramref name="environment"/> removes that variable. The process tree is killed when it outlives the limit.</summary>
+    public static ChildOutcome RunDotnet(string assembly, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        psi.ArgumentList.Add(assembly);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var timedOut = !p.WaitForExit(limit);
+        if (timedOut)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        // The streams end once the process (and whatever inherited them) is gone; bounded all the same.
+        var ended = Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(10));
+        return new ChildOutcome(timedOut ? -1 : p.ExitCode, ended ? stdout.Result : "", ended ? stderr.Result : "", timedOut);
+    }
+}
