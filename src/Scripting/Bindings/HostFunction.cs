@@ -6,8 +6,8 @@ namespace Delve.Scripting.Bindings;
 
 /// <summary>
 /// A .NET function that Lua calls as a plain C function. It never lets an exception or a Lua error out: what fails
-/// comes back as a status, and the Lua side of the binding raises it (<c>false, message</c>; success is
-/// <c>true, value</c>).
+/// comes back as a status, and the Lua side of the binding raises it (<c>false, message</c>, with a third result
+/// <c>true</c> when the message is a script's own error from a call back into Lua; success is <c>true, value</c>).
 /// </summary>
 /// <remarks>
 /// A Lua error raised from here would jump over the .NET frames in between with a C longjmp; on Linux the runtime's
@@ -88,6 +88,11 @@ internal sealed class HostFunction
         // failure, whose trace belongs in the engine log, not in the script's hands.
         if (inner is not LuaScriptException) Log.Warning($"[Lua] a host call from a script failed ({Name}): {inner}");
         if (!_reportsStatus) return 0;
-        return Refuse(stack, inner.Message);
+        if (inner is LuaScriptException) stack.Reserve(3);
+        var results = Refuse(stack, inner.Message);
+        if (inner is not LuaScriptException) return results;
+        // A third result: raise the message as it is, it names its place already.
+        stack.Thread.PushBoolean(true);
+        return results + 1;
     }
 }

@@ -23,13 +23,19 @@ assert(mark ~= nil and type(collect) == 'function', 'the binding library changed
 
 local methods = {}
 
+-- A failed host call's message raised at the script's line; a script's own error from a call back into Lua
+-- (asIs) already names its place.
+local function fail(message, asIs)
+  error(message or 'the host call failed', asIs and 0 or 3)
+end
+
 -- One function per method name; the value it is called on comes as its first argument, as with obj:Name(...).
 local function method(name)
   local m = methods[name]
   if m == nil then
     m = function(self, ...)
-      local ok, value = valueInvoke(self, name, ...)
-      if not ok then error(value or 'the host call failed', 2) end
+      local ok, value, asIs = valueInvoke(self, name, ...)
+      if not ok then fail(value, asIs) end
       return value
     end
     methods[name] = m
@@ -42,7 +48,7 @@ local hostValues = {
   __gc = collect,
   __index = function(object, key)
     local ok, value, isMethod = valueIndex(object, key)
-    if not ok then error(value or 'the host call failed', 2) end
+    if not ok then fail(value, isMethod) end
     if isMethod then return method(key) end
     return value
   end,
@@ -50,13 +56,13 @@ local hostValues = {
     error("host values are read-only for scripts: '" .. tostring(key) .. "' cannot be set", 2)
   end,
   __call = function(object, ...)
-    local ok, value = valueInvoke(object, nil, ...)
-    if not ok then error(value or 'the host call failed', 2) end
+    local ok, value, asIs = valueInvoke(object, nil, ...)
+    if not ok then fail(value, asIs) end
     return value
   end,
   __tostring = function(object)
     local ok, text = valueText(object)
-    if not ok then error(text or 'the host call failed', 2) end
+    if not ok then fail(text) end
     return text
   end,
   __eq = function(a, b)
