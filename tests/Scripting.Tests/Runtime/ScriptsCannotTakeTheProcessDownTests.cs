@@ -43,6 +43,22 @@ public sealed class ScriptsCannotTakeTheProcessDownTests : IDisposable
         Assert.Contains("host done", output);
     }
 
+    [Fact]
+    public void AScriptSeesOnlyTheMessageOfAFailedHostCallAndTheEngineLogGetsTheTrace()
+    {
+        var (code, output) = Run("""
+            local _, thrown = pcall(function() return BAD:Fail() end)
+            local _, refused = pcall(GLayerMask.NameToLayer, nil)
+            print('seen: ' .. thrown .. ' | ' .. refused)
+            """);
+
+        Assert.True(code == 0, output);
+        var seen = Assert.Single(output.Split('\n'), line => line.StartsWith("[Lua] seen: ", StringComparison.Ordinal));
+        Assert.Equal("[Lua] seen: the host method failed | GLayerMask.NameToLayer takes a layer name (a string), got nil", seen);
+        Assert.Contains("WARNING [Lua] a host call from a script failed (valueInvoke): System.InvalidOperationException: the host method failed", output);
+        Assert.Contains("at Scripting.TestHost.FailingValue.Fail()", output);
+    }
+
     private const string Budget = "20000000";
     private const string Memory = "67108864";
 
