@@ -32,11 +32,6 @@ internal sealed unsafe class LuaMemoryLimit : IDisposable
         lua_setallocf(lua.Handle, (nint)(delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint>)&Allocate, (nint)_state);
     }
 
-    /// <summary>The bytes the Lua state holds now.</summary>
-    public long Used => _state->Used;
-
-    public long Limit => _state->Limit;
-
     /// <summary>Lua code runs on its own from here: allocations past the limit are refused. Returns the previous mode.</summary>
     public int EnterLua()
     {

@@ -189,29 +189,35 @@ public sealed class LuaRuntime : IDisposable
             _callDepth--;
         }
 
-        string? failure = null;
-        if (status != LuaStatus.OK)
+        try
         {
-            failure = status == LuaStatus.ErrMem ? CallLimits.MemoryError : ErrorText(state);
-            // Seen by the calls this one runs inside too: their scripts may not catch it either.
-            _limits.StopReasonAfter(failure);
-        }
-        var stop = outermost ? _limits.End() : null;
-        var script = stop is null ? "" : SourceOf(state, top + 1);
-        if (failure is not null || stop is not null) state.SetTop(top);
-        if (stop is not null)
-        {
-            Log.Error(LogTag + script + ": " + stop);
-            // What the stopped call left unreachable goes now, so the next call finds the memory free.
-            if (stop == _limits.MemoryStop) state.GarbageCollector(LuaGC.Collect, 0);
-            throw new LuaScriptException(stop, script);
-        }
-        if (failure is not null) throw new LuaScriptException(failure, "");
+            string? failure = null;
+            if (status != LuaStatus.OK)
+            {
+                failure = status == LuaStatus.ErrMem ? CallLimits.MemoryError : ErrorText(state);
+                // Seen by the calls this one runs inside too: their scripts may not catch it either.
+                _limits.StopReasonAfter(failure);
+            }
+            var stop = outermost ? _limits.End() : null;
+            if (stop is not null)
+            {
+                var script = SourceOf(state, top + 1);
+                Log.Error(LogTag + script + ": " + stop);
+                // What the stopped call left unreachable goes now, so the next call finds the memory free.
+                state.SetTop(top);
+                if (stop == _limits.MemoryStop) state.GarbageCollector(LuaGC.Collect, 0);
+                throw new LuaScriptException(stop, script);
+            }
+            if (failure is not null) throw new LuaScriptException(failure, "");
 
-        var results = new object[state.GetTop() - top - 1];
-        for (var i = results.Length - 1; i >= 0; i--) results[i] = _lua.Pop();
-        state.SetTop(top);
-        return results;
+            var results = new object[state.GetTop() - top - 1];
+            for (var i = results.Length - 1; i >= 0; i--) results[i] = _lua.Pop();
+            return results;
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
     }
 
     public void Dispose()
