@@ -1,3 +1,4 @@
+using System.Collections;
 using Delve.Engine.Diagnostics;
 using Delve.Scripting.Runtime;
 using Framework.Events;
@@ -30,11 +31,11 @@ public static class StartupScript
                 return lua;
             }
             var count = 0;
-            if (result.Length > 0 && result[0] is LuaTable table && table["listeners"] is LuaTable listeners)
+            if (result.Length > 0 && result[0] is LuaTable table && RawField(table, "listeners") is LuaTable listeners)
             {
-                foreach (var key in listeners.Keys)
+                foreach (DictionaryEntry entry in listeners)
                 {
-                    if (key is long id && listeners[key] is RegistFunction listener)
+                    if (entry.Key is long id && entry.Value is RegistFunction listener)
                     {
                         hub.RegistListen((uint)id, listener);
                         count++;
@@ -50,5 +51,14 @@ public static class StartupScript
             lua.Dispose();
             throw;
         }
+    }
+
+    // The table's indexer asks the table's metatable, which would run script code outside any call of the runtime
+    // and raise its errors across these frames; walking the table reads its fields as they are.
+    private static object? RawField(LuaTable table, string name)
+    {
+        foreach (DictionaryEntry entry in table)
+            if (name.Equals(entry.Key)) return entry.Value;
+        return null;
     }
 }

@@ -1,65 +1,75 @@
-using System.Reflection;
 using Delve.Scripting.Runtime;
-using Framework.Events;
-using Framework.Lua;
-using Framework.Platform;
-using NLua;
+using Lua = NLua.Lua;
 
 namespace Delve.Scripting.Bindings;
 
 /// <summary>Puts the system's bindings into a new Lua state.</summary>
 /// <remarks>
-/// Scripts see each bound type under its global name as a plain Lua table of its public static members;
-/// the type itself stays inside the set-up script. The host's class importer is removed afterwards:
-/// anything else of the system (the hub, the resource manager, the updater) has no binding, and the
-/// members of host objects that do reach a script hand out no reflection.
+/// Scripts see plain Lua tables and functions over <see cref="HostBridge"/>'s host functions, and host values whose
+/// metatable is the member guard's. Nothing of the binding library's own is left within their reach: its class
+/// importer, its member lookup and its metamethods raise Lua errors from inside .NET frames, which ends the process
+/// on Linux at the next garbage collection.
 /// </remarks>
 internal static class LuaBindings
 {
     private const string MemberGuardResource = "Delve.Scripting.Bindings.MemberGuard.lua";
     private const string SetupResource = "Delve.Scripting.Bindings.Setup.lua";
 
-    /// <summary>The bound types by global name.</summary>
-    internal static readonly IReadOnlyList<(string Global, Type Type)> Types =
-    [
-        ("GLayerMask", typeof(GLayerMask)),
-        ("ToolHotfixDLL", typeof(ToolHotfixDLL)),
-        ("Controller", typeof(Controller)),
-        .. UpdateResultEnums.Types,
-    ];
-
-    public static void Install(LuaRuntime runtime, Lua lua)
+    public static void Install(LuaRuntime runtime, Lua lua, HostBridge bridge)
     {
-        lua.NewTable("__delve");
-        // The guard must be in place before the first host object is pushed.
-        lua.RegisterFunction("__delve.reflective", typeof(ReflectionGuard).GetMethod(nameof(ReflectionGuard.IsReflective)));
+        var state = lua.State;
+        state.NewTable();
+        foreach (var function in bridge.Functions)
+        {
+            state.PushString(function.Name);
+            state.PushCFunction(function.Entry);
+            state.RawSet(-3);
+        }
+        // A value of a type of its own: its metatable, made by the library, shows the guard the library's marks.
+        state.PushString("probe");
+        lua.Push(new MetatableProbe());
+        state.RawSet(-3);
+        state.PushString("checkInterval");
+        state.PushInteger(CallLimits.CheckInterval);
+        state.RawSet(-3);
+        state.PushString("hostValueMetatable");
+        state.PushString(HostBridge.HostValueMetatable);
+        state.RawSet(-3);
+        state.PushString("memoryError");
+        state.PushString(CallLimits.MemoryError);
+        state.RawSet(-3);
+        state.SetGlobal("__delve");
         lua.DoString(ReadResource(MemberGuardResource), "=member guard");
 
-        ImportTypes(lua);
-        lua.RegisterFunction("__delve.print", typeof(LuaRuntime).GetMethod(nameof(LuaRuntime.Print), BindingFlags.NonPublic | BindingFlags.Static));
-        lua.RegisterFunction("__delve.find", runtime, typeof(LuaRuntime).GetMethod(nameof(LuaRuntime.FindModule), BindingFlags.NonPublic | BindingFlags.Instance));
-        lua.RegisterFunction("__delve.makeRegistFunction", new RegistFunctionFactory(runtime), typeof(RegistFunctionFactory).GetMethod(nameof(RegistFunctionFactory.Make)));
+        // The enum values, pushed after the guard, so they carry its metatable.
+        state.GetGlobal("__delve");
+        state.PushString("enums");
+        state.NewTable();
+        foreach (var (global, type) in UpdateResultEnums.Types)
+        {
+            state.PushString(global);
+            state.NewTable();
+            foreach (var name in Enum.GetNames(type))
+            {
+                state.PushString(name);
+                lua.Push(Enum.Parse(type, name));
+                state.RawSet(-3);
+            }
+            state.RawSet(-3);
+        }
+        state.RawSet(-3);
+        state.Pop(1);
         lua.DoString(ReadResource(SetupResource), "=binding setup");
 
         // Layer names may hold dots or spaces, so the table is filled by value rather than by path.
-        using var setLayer = lua.LoadString("Layer[select(1, ...)] = select(2, ...)", "=layer table");
-        foreach (var (name, layer) in runtime.LayerTable) setLayer.Call(name, layer);
-    }
-
-    private static void ImportTypes(Lua lua)
-    {
-        foreach (var assembly in Types.Select(t => t.Type.Assembly.GetName().Name).Distinct())
-            lua.DoString($"luanet.load_assembly('{assembly}')", "=binding setup");
-        lua.DoString("__delve.types = {} __delve.enumNames = {}", "=binding setup");
-        using var addEnumName = lua.LoadString("local names = __delve.enumNames[...] or {} __delve.enumNames[...] = names names[#names + 1] = select(2, ...)", "=binding setup");
-        foreach (var (global, type) in Types)
+        state.GetGlobal("Layer");
+        foreach (var (name, layer) in runtime.LayerTable)
         {
-            lua.DoString($"__delve.types.{global} = luanet.import_type('{type.FullName}')", "=binding setup");
-            // The importer answers nil for a type it cannot find; a script would only fail much later.
-            if (lua[$"__delve.types.{global}"] is null) throw new InvalidOperationException($"The Lua binding {global} could not import {type.FullName}");
-            if (type.IsEnum)
-                foreach (var name in Enum.GetNames(type)) addEnumName.Call(global, name);
+            state.PushString(name);
+            state.PushInteger(layer);
+            state.RawSet(-3);
         }
+        state.Pop(1);
     }
 
     private static string ReadResource(string name)
@@ -69,4 +79,6 @@ internal static class LuaBindings
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
+
+    private sealed class MetatableProbe;
 }

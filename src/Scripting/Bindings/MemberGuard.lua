@@ -1,63 +1,91 @@
--- Runs first, before any host object reaches the state. Host objects (enum values, callbacks, senders,
--- errors of failed host calls) are userdata whose members the binding library looks up by reflection;
--- through GetType, a delegate's Method or a property holding a type a script could reach any type of
--- the process. This puts a screen in front of that lookup and hides the library's metatables.
+-- Runs first, before any host value reaches a script. Host values (enum values, callbacks, senders, objects the
+-- host hands in) are the binding library's userdata. Its own metamethods and member lookup are .NET functions that
+-- raise Lua errors from inside .NET frames (a C longjmp over them, which on Linux ends the process at the next
+-- garbage collection), reach private methods and write members. Every host value gets one metatable of ours
+-- instead: members are read and methods called through the bridge's host functions, which report failures as a
+-- status; this side raises them. Writes are refused.
+local bridge = __delve
 local registry = debug.getregistry()
-local lookup = registry.luaNet_indexfunction
-local _, library = debug.getupvalue(lookup, 1)
-local getObjectMember = library.get_object_member
-local functionMeta = registry.luaNet_function
-local reflective = __delve.reflective
-local rawgetmetatable, type, select, error, tostring = getmetatable, type, select, error, tostring
-assert(type(getObjectMember) == 'function' and functionMeta ~= nil, 'the binding library changed its member lookup')
+local getmetatable, setregistrymeta = debug.getmetatable, debug.setmetatable
+local type, error, tostring, rawget, rawset, pairs, next = type, error, tostring, rawget, rawset, pairs, next
+local valueIndex, valueInvoke, valueText, valueEquals = bridge.valueIndex, bridge.valueInvoke, bridge.valueText, bridge.valueEquals
 
-local function refuse(name)
-  error("'" .. tostring(name) .. "' hands out a reflection object; scripts have no reflection", 3)
+-- The library marks its userdata by a light userdata key in their metatable and frees its handle in __gc; both must
+-- stay, or values handed back to the host would come back as raw userdata and never be freed.
+local probeMeta = getmetatable(bridge.probe)
+bridge.probe = nil
+local mark
+for key in pairs(probeMeta) do
+  if type(key) == 'userdata' then mark = key end
+end
+local collect = rawget(probeMeta, '__gc')
+assert(mark ~= nil and type(collect) == 'function', 'the binding library changed how it marks its values')
+
+local methods = {}
+
+-- A failed host call's message raised at the script's line; a script's own error from a call back into Lua
+-- (asIs) already names its place.
+local function fail(message, asIs)
+  error(message or 'the host call failed', asIs and 0 or 3)
 end
 
-local function screened(name, n, ...)
-  for i = 1, n do
-    local v = select(i, ...)
-    if type(v) == 'userdata' and reflective(v) then refuse(name) end
+-- One function per method name; the value it is called on comes as its first argument, as with obj:Name(...).
+local function method(name)
+  local m = methods[name]
+  if m == nil then
+    m = function(self, ...)
+      local ok, value, asIs = valueInvoke(self, name, ...)
+      if not ok then fail(value, asIs) end
+      return value
+    end
+    methods[name] = m
   end
-  return ...
+  return m
 end
 
-local function checked(name, ...) return screened(name, select('#', ...), ...) end
+local hostValues = {
+  [mark] = 1,
+  __gc = collect,
+  __index = function(object, key)
+    local ok, value, isMethod = valueIndex(object, key)
+    if not ok then fail(value, isMethod) end
+    if isMethod then return method(key) end
+    return value
+  end,
+  __newindex = function(_, key)
+    error("host values are read-only for scripts: '" .. tostring(key) .. "' cannot be set", 2)
+  end,
+  __call = function(object, ...)
+    local ok, value, asIs = valueInvoke(object, nil, ...)
+    if not ok then fail(value, asIs) end
+    return value
+  end,
+  __tostring = function(object)
+    local ok, text = valueText(object)
+    if not ok then fail(text) end
+    return text
+  end,
+  __eq = function(a, b)
+    local ok, same = valueEquals(a, b)
+    return ok == true and same == true
+  end,
+  __metatable = false,
+}
 
-local missing = {}
+-- The library looks a type's metatable up by name in the registry before it makes one; the bridge answers every
+-- such name with the table above (and stores it under that name).
+registry[bridge.hostValueMetatable] = hostValues
+setregistrymeta(registry, { __index = bridge.metatableFor })
 
-local function index(object, name)
-  if name == 'GetType' then refuse(name) end
-  local meta = rawgetmetatable(object)
-  local cached = meta.cache[name]
-  if cached ~= nil then
-    if cached == missing then return nil end
-    return cached
-  end
-  local value, cacheable = getObjectMember(object, name)
-  if type(value) == 'userdata' then
-    if reflective(value) then refuse(name) end
-    -- A method: what it returns is screened too.
-    if rawgetmetatable(value) == functionMeta then
-      local method = value
-      value = function(...) return checked(name, method(...)) end
+-- Metatables made before this point: the probe's, and the library's own for types, functions and base lookups.
+local library = { luaNet_class = true, luaNet_function = true, luaNet_searchbase = true }
+for name, meta in next, registry do
+  if type(meta) == 'table' and meta ~= hostValues and (library[name] or rawget(meta, mark) ~= nil) then
+    for key in pairs(meta) do
+      if key ~= mark and key ~= '__gc' and key ~= '__name' then rawset(meta, key, nil) end
+    end
+    for key, value in pairs(hostValues) do
+      if key ~= mark and key ~= '__gc' then rawset(meta, key, value) end
     end
   end
-  if cacheable then
-    if value == nil then meta.cache[name] = missing else meta.cache[name] = value end
-  end
-  return value
-end
-
--- Each type's metatable takes the lookup from here when the type is first seen.
-registry.luaNet_indexfunction = index
-for _, meta in pairs(registry) do
-  if type(meta) == 'table' and rawget(meta, '__index') == lookup then meta.__index = index end
-end
-
--- The library's metatables hold its lookup and member cache; scripts see none of them.
-getmetatable = function(value)
-  if type(value) == 'userdata' then return nil end
-  return rawgetmetatable(value)
 end

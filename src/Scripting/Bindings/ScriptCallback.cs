@@ -20,7 +20,7 @@ internal sealed class ScriptCallback(LuaRuntime runtime, LuaFunction function)
             Log.Warning("[Lua] a script callback was invoked after its Lua runtime was closed; it is skipped");
             return null;
         }
-        var results = function.Call(pSender);
+        var results = runtime.Call(function, pSender);
         return results is { Length: > 0 } ? results[0] : null;
     }
 }

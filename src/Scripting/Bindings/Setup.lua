@@ -1,14 +1,78 @@
--- Runs once when a runtime starts, after the binding types were imported into the bridge. Takes the
--- bridge to the host and the class importer away from the globals, so scripts reach exactly the
--- bindings below: plain Lua tables and functions; the imported types stay in upvalues here.
+-- Runs once when a runtime starts, after the member guard. Takes the bridge to the host and the binding library's
+-- class importer away from the globals, so scripts reach exactly the bindings below: plain Lua tables and
+-- functions over the bridge's host functions. A host function reports a failure as (false, message); the
+-- functions here check argument types first and raise failures as ordinary Lua errors.
 local bridge = __delve
 __delve = nil
 luanet = nil
 
-local tostring, select, concat, type, unpack, error, setmetatable = tostring, select, table.concat, type, table.unpack, error, setmetatable
+local tostring, select, concat, type, unpack, error, setmetatable, rawget = tostring, select, table.concat, type, table.unpack, error, setmetatable, rawget
+local tointeger = math.tointeger
 -- Scripts may change the string library and its metatable; the searcher below must not follow them.
 local sub = string.sub
-local types = bridge.types
+
+-- The result of a host function, or its failure raised at the caller of the binding function that called it.
+local function hostResult(ok, value)
+  if not ok then error(value or 'the host call failed', 3) end
+  return value
+end
+
+-- Each call from the host into Lua has an instruction budget: the count hook asks the host every few thousand
+-- instructions and raises the reason once the budget is spent. A coroutine gets the hook when it is made.
+local sethook, getupvalue, getinfo = debug.sethook, debug.getupvalue, debug.getinfo
+local tick, stopped, interval = bridge.tick, bridge.stopped, bridge.checkInterval
+local function onCount()
+  local reason = tick()
+  if reason then
+    -- Where the script was when its budget ran out, for the message the host reports.
+    local at = getinfo(2, 'Sl')
+    if at then tick(at.short_src .. ':' .. at.currentline) end
+    error(reason, 2)
+  end
+end
+sethook(onCount, '', interval)
+do
+  local create, wrap = coroutine.create, coroutine.wrap
+  coroutine.create = function(f)
+    local co = create(f)
+    sethook(co, onCount, '', interval)
+    return co
+  end
+  coroutine.wrap = function(f)
+    local resume = wrap(f)
+    local _, co = getupvalue(resume, 1)
+    sethook(co, onCount, '', interval)
+    return resume
+  end
+end
+
+-- Once a limit ended the call, an error a script catches is raised again: no script catches its way past a limit.
+local function handOn(ok, ...)
+  if not ok and stopped((...)) then error((...), 0) end
+  return ok, ...
+end
+do
+  local pcall, xpcall, resume, close = pcall, xpcall, coroutine.resume, coroutine.close
+  _ENV.pcall = function(...) return handOn(pcall(...)) end
+  -- Lua runs a message handler before it unwinds, and after an error raised by the count hook it runs it with
+  -- the hooks still off: a script's handler never sees a limit's reason.
+  _ENV.xpcall = function(f, handler, ...)
+    if type(handler) ~= 'function' then return xpcall(f, handler, ...) end
+    return handOn(xpcall(f, function(e)
+      if stopped(e) then return e end
+      return handler(e)
+    end, ...))
+  end
+  coroutine.resume = function(...) return handOn(resume(...)) end
+  coroutine.close = function(...) return handOn(close(...)) end
+end
+
+-- Finalizers run inside garbage collection, where no count hook runs and host code may be below on the stack: a
+-- finalizer could loop or allocate past every limit. Scripts set none.
+_ENV.setmetatable = function(t, mt)
+  if type(mt) == 'table' and rawget(mt, '__gc') ~= nil then error('setmetatable: scripts cannot set finalizers (__gc)', 2) end
+  return setmetatable(t, mt)
+end
 
 -- Scripts arrive with downloaded content: nothing reaches files, processes, native code, the VM's
 -- internals or bytecode, whose loader does not check what it runs.
@@ -27,31 +91,42 @@ package.loaded.os = os
 
 local rawload = load
 load = function(chunk, chunkname, _, ...)
+  local f, err
   -- An environment given as nil still counts as given.
-  if select('#', ...) > 0 then return rawload(chunk, chunkname, 't', (...)) end
-  return rawload(chunk, chunkname, 't')
+  if select('#', ...) > 0 then
+    f, err = rawload(chunk, chunkname, 't', (...))
+  else
+    f, err = rawload(chunk, chunkname, 't')
+  end
+  -- load catches what a reader function raises; a limit's reason goes on.
+  if f == nil and stopped(err) then error(err, 0) end
+  return f, err
 end
 
-print = function(...)
-  local parts = {}
-  for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
-  bridge.print(concat(parts, '\t'))
+do
+  local write = bridge.print
+  print = function(...)
+    local parts = {}
+    for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+    hostResult(write(concat(parts, '\t')))
+  end
 end
 
 -- Modules come from the script folders only.
 package.path = ''
 package.cpath = ''
-package.searchers = {
-  package.searchers[1],
-  function(name)
-    local found = bridge.find(name)
-    if type(found) == 'string' then
-      if sub(found, 1, 1) == '\n' then return found end
-      error(found, 0)
-    end
-    return found, name
-  end,
-}
+do
+  local find = bridge.find
+  package.searchers = {
+    package.searchers[1],
+    function(name)
+      local ok, found = find(name)
+      if not ok then error(found, 0) end
+      if type(found) == 'string' and sub(found, 1, 1) == '\n' then return found end
+      return found, name
+    end,
+  }
+end
 
 -- A binding: members come from get, writes go to set; anything else is an error, and the metatable
 -- stays hidden.
@@ -73,33 +148,59 @@ end
 local function members(t) return function(key) return t[key] end end
 
 do
-  local layerMask = types.GLayerMask
+  local layerToName, nameToLayer, getMask, synchronize = bridge.layerToName, bridge.nameToLayer, bridge.getMask, bridge.synchronize
+  local function checkNames(n, ...)
+    for i = 1, n do
+      local name = select(i, ...)
+      if type(name) ~= 'string' then error('GLayerMask.GetMask takes layer names (strings), got ' .. type(name), 3) end
+    end
+  end
   GLayerMask = binding('GLayerMask', members({
-    Synchronize = function() layerMask.Synchronize() end,
-    LayerToName = function(layer) return layerMask.LayerToName(layer) end,
-    NameToLayer = function(name) return layerMask.NameToLayer(name) end,
+    Synchronize = function() hostResult(synchronize()) end,
+    LayerToName = function(layer)
+      local index = type(layer) == 'number' and tointeger(layer) or nil
+      if index == nil then error('GLayerMask.LayerToName takes a layer number, got ' .. type(layer), 2) end
+      local name = hostResult(layerToName(index))
+      return name
+    end,
+    NameToLayer = function(name)
+      if type(name) ~= 'string' then error('GLayerMask.NameToLayer takes a layer name (a string), got ' .. type(name), 2) end
+      local layer = hostResult(nameToLayer(name))
+      return layer
+    end,
     -- The names come as a table or as separate arguments.
     GetMask = function(first, ...)
-      if first == nil then return layerMask.GetMask() end
-      if type(first) == 'table' then return layerMask.GetMask(unpack(first)) end
-      return layerMask.GetMask(first, ...)
+      local mask
+      if first == nil then
+        mask = hostResult(getMask())
+      elseif type(first) == 'table' then
+        checkNames(#first, unpack(first))
+        mask = hostResult(getMask(unpack(first)))
+      else
+        checkNames(select('#', ...) + 1, first, ...)
+        mask = hostResult(getMask(first, ...))
+      end
+      return mask
     end,
   }))
 end
 
 do
-  local hotfix = types.ToolHotfixDLL
+  local getPatchError, clearPatchError, setPatchError = bridge.getPatchError, bridge.clearPatchError, bridge.setPatchError
   local functions = {
-    GetIsPatchDLLError = function() return hotfix.GetIsPatchDLLError() end,
-    ClearPatchDLLError = function() hotfix.ClearPatchDLLError() end,
+    GetIsPatchDLLError = function()
+      local set = hostResult(getPatchError())
+      return set
+    end,
+    ClearPatchDLLError = function() hostResult(clearPatchError()) end,
   }
   ToolHotfixDLL = binding('ToolHotfixDLL', function(key)
-    if key == 'PatchDLLLoadError' then return hotfix.PatchDLLLoadError end
+    if key == 'PatchDLLLoadError' then return hostResult(getPatchError()) end
     return functions[key]
   end, function(key, value)
     if key ~= 'PatchDLLLoadError' then return false end
     if type(value) ~= 'boolean' then error('ToolHotfixDLL.PatchDLLLoadError takes a boolean, got ' .. type(value), 3) end
-    hotfix.PatchDLLLoadError = value
+    hostResult(setPatchError(value))
     return true
   end)
 end
@@ -108,21 +209,19 @@ end
 Controller = binding('Controller', function() return nil end)
 
 -- Enum values stay the host's values, so they compare equal with the results the system hands in.
-for global, names in pairs(bridge.enumNames) do
-  local enum, values = types[global], {}
-  for i = 1, #names do values[names[i]] = enum[names[i]] end
+for global, values in pairs(bridge.enums) do
   _ENV[global] = binding(global, members(values))
 end
 
 -- One delegate per script function: the hub removes a function by equality, so unregistering must
 -- hand back the very delegate that was registered. Entries live as long as the runtime.
-if bridge.makeRegistFunction ~= nil then
-  local made = {}
+do
+  local made, make = {}, bridge.makeRegistFunction
   RegistFunction = function(fn)
     if type(fn) ~= 'function' then error('RegistFunction needs a function, got ' .. type(fn), 2) end
     local d = made[fn]
     if d == nil then
-      d = bridge.makeRegistFunction(fn)
+      d = hostResult(make(fn))
       made[fn] = d
     end
     return d

@@ -4,7 +4,7 @@ using ResourceManager;
 
 namespace Delve.Scripting.Runtime;
 
-/// <summary>Where a <see cref="LuaRuntime"/> finds its scripts and how it names their chunks.</summary>
+/// <summary>Where a <see cref="LuaRuntime"/> finds its scripts, how it names their chunks and how much a call may use.</summary>
 public sealed class LuaRuntimeOptions
 {
     /// <summary>
@@ -24,6 +24,45 @@ public sealed class LuaRuntimeOptions
 
     /// <summary>Chunks are named by the script's full path (for a debugger) instead of its name.</summary>
     public bool NameChunksByFullPath { get; init; }
+
+    /// <summary>The default <see cref="InstructionBudget"/>: a few seconds of script time.</summary>
+    public const long DefaultInstructionBudget = 500_000_000;
+
+    /// <summary>The default <see cref="MemoryLimit"/>: 256 MiB.</summary>
+    public const long DefaultMemoryLimit = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// How many Lua instructions one call from the host into Lua may run, calls it makes back into Lua included;
+    /// past it the call ends with an error and one error line in the engine log.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public long InstructionBudget
+    {
+        get => _instructionBudget;
+        init
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _instructionBudget = value;
+        }
+    }
+
+    /// <summary>
+    /// The most memory, in bytes, that the Lua state may hold while scripts run; an allocation past it ends the
+    /// running call with an error and one error line in the engine log.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public long MemoryLimit
+    {
+        get => _memoryLimit;
+        init
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _memoryLimit = value;
+        }
+    }
+
+    private readonly long _instructionBudget = DefaultInstructionBudget;
+    private readonly long _memoryLimit = DefaultMemoryLimit;
 
     /// <summary>
     /// The folder configuration of <see cref="LuaConst"/>: downloaded scripts in <see cref="LuaConst.luaResDir"/>

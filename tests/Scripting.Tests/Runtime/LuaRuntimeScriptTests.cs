@@ -127,7 +127,7 @@ public sealed class LuaRuntimeScriptTests : IDisposable
         using var lua = _f.Start();
         using var chunk = lua.LoadFile("Text.lua");
 
-        var r = chunk.Call("·中");
+        var r = lua.Call(chunk, "·中");
 
         Assert.Equal(6L, r[0]);
         Assert.Equal("洞穴·中", r[1]);
@@ -142,6 +142,17 @@ public sealed class LuaRuntimeScriptTests : IDisposable
         Assert.Equal([Path.Combine(_f.World.Folder.Path, "streaming") + "/Lua"], options.ScriptFolders);
         Assert.Equal("Android", options.PlatformFolder);
         Assert.False(options.NameChunksByFullPath);
+        Assert.Equal((LuaRuntimeOptions.DefaultInstructionBudget, LuaRuntimeOptions.DefaultMemoryLimit), (options.InstructionBudget, options.MemoryLimit));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(1, 0)]
+    [InlineData(1, -1)]
+    public void LimitsMustBePositive(long budget, long memory)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new LuaRuntimeOptions { InstructionBudget = budget, MemoryLimit = memory });
     }
 
     [Fact]
