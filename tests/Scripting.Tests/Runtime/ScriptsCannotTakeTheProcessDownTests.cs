@@ -1,4 +1,5 @@
 using Delve.Testing;
+using Delve.Testing.Infrastructure;
 
 namespace Scripting.Tests.Runtime;
 
@@ -123,6 +124,8 @@ public sealed class ScriptsCannotTakeTheProcessDownTests : IDisposable
     private (int ExitCode, string Output) Run(string script, params string[] options)
     {
         File.WriteAllText(_folder.Combine("Startup.lua"), script);
-        return ScriptHostProcess.Run(_folder.Path, "Startup.lua", options);
+        var host = Path.Combine(AppContext.BaseDirectory, "Scripting.TestHost.dll");
+        var outcome = ChildProcess.RunDotnet(host, TimeSpan.FromSeconds(90), null, [_folder.Path, "Startup.lua", .. options]);
+        return (outcome.ExitCode, outcome.Describe());
     }
 }
