@@ -1,4 +1,3 @@
-using System.Collections;
 using Delve.Engine.Diagnostics;
 using Delve.Scripting.Runtime;
 using Framework.Events;
@@ -33,7 +32,7 @@ public static class StartupScript
             var count = 0;
             if (result.Length > 0 && result[0] is LuaTable table && RawField(table, "listeners") is LuaTable listeners)
             {
-                foreach (DictionaryEntry entry in listeners)
+                foreach (KeyValuePair<object, object> entry in listeners)
                 {
                     if (entry.Key is long id && entry.Value is RegistFunction listener)
                     {
@@ -57,7 +56,7 @@ public static class StartupScript
     // and raise its errors across these frames; walking the table reads its fields as they are.
     private static object? RawField(LuaTable table, string name)
     {
-        foreach (DictionaryEntry entry in table)
+        foreach (KeyValuePair<object, object> entry in table)
             if (name.Equals(entry.Key)) return entry.Value;
         return null;
     }

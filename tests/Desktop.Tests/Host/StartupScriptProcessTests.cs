@@ -4,7 +4,8 @@ namespace Desktop.Tests.Host;
 
 /// <summary>
 /// The built game, headless, with a packaged Lua/Startup.lua that fails in host calls, hands back a table that fails
-/// when read, or never ends: the game catches what the script did and plays on to its last frame.
+/// when read, or never ends: the game catches what the script did and plays on to its last frame. The packaged
+/// script itself registers its listener and hears the loaded event.
 /// </summary>
 public sealed class StartupScriptProcessTests : IDisposable
 {
@@ -12,8 +13,13 @@ public sealed class StartupScriptProcessTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    public static TheoryData<string, string, string> Scripts => new()
+    public static TheoryData<string, string?, string> Scripts => new()
     {
+        {
+            "the packaged script, whose listener hears the loaded event",
+            null,
+            "[Lua] Startup.lua: EVENT_SCRIPT_LOADED from Startup.lua"
+        },
         {
             "a failed host call caught by pcall, then many host calls",
             "print(pcall(GLayerMask.NameToLayer, nil)) for i = 1, 3000000 do GLayerMask.LayerToName(i % 32) end print('loop done')",
@@ -33,12 +39,12 @@ public sealed class StartupScriptProcessTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void TheGamePlaysOnAfterTheStartupScript(string what, string script, string expected)
+    public void TheGamePlaysOnAfterTheStartupScript(string what, string? script, string expected)
     {
         var streaming = _dir.Combine("streaming");
         CopyFolder(Path.Combine(RepoTree.Root, "artifacts", "StreamingAssets"), streaming);
         Assert.True(File.Exists(Path.Combine(streaming, "Lua", "Startup.lua")), "run ./build.sh first: no packaged Lua/Startup.lua");
-        File.WriteAllText(Path.Combine(streaming, "Lua", "Startup.lua"), script);
+        if (script is not null) File.WriteAllText(Path.Combine(streaming, "Lua", "Startup.lua"), script);
         var log = _dir.Combine("run.log");
 
         var (code, _, error) = HostProcess.Run("--headless", "--frames", "120", "--streaming-assets", streaming, "--data", _dir.Combine("d"), "--log", log);
