@@ -39,6 +39,24 @@ public sealed class InstancingSceneTests : IDisposable
     }
 
     [Fact]
+    public void SteadyFramesOfTheSampleWithItsOverlayAllocateNothing()
+    {
+        var stones = LoadSample();
+        _world.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Grid, fur shells, the stones' culling passes and draws, and the overlay.
+        Assert.True(allocated == 0, $"{allocated} bytes over 120 steady frames");
+        Assert.Equal(48, InstancedDrawStatistics.InstancesDrawn);
+        Assert.Equal(4, RenderPipelineStatistics.TaggedDraws.Count);
+        Assert.True(InstancedDrawStatistics.MeshInstancesDrawn > 0 && stones.VisibleCount > 0);
+        Assert.Contains(DebugGui.LastFrameLabels, l => l.Contains("stones: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TurningTheCameraKeepsTheWholeGridAndCullsTheStonesItNoLongerSees()
     {
         var stones = LoadSample();

@@ -40,9 +40,20 @@ public struct InstancedRenderParams
 public static class InstancedMeshDraw
 {
     private static readonly List<Entry> s_queue = [];
+    // Entries of drawn or dropped draws, kept with their matrix storage for later draws, so that steady frames
+    // allocate nothing. There are never more than the most draws queued at once.
+    private static readonly List<Entry> s_spare = [];
     private static bool s_warnedSubmesh;
 
-    private sealed record Entry(int Frame, InstancedRenderParams Params, Mesh Mesh, int SubmeshIndex, Matrix4x4[] Matrices);
+    private sealed class Entry
+    {
+        public int Frame;
+        public InstancedRenderParams Params;
+        public Mesh? Mesh;
+        public int SubmeshIndex;
+        public Matrix4x4[] Matrices = [];
+        public int Count;
+    }
 
     /// <summary>Queues a draw of <paramref name="instanceCount"/> instances from <paramref name="startInstance"/> of the matrices (local-to-world).</summary>
     /// <exception cref="ArgumentNullException">No mesh, or the parameters have no material.</exception>
@@ -61,32 +72,54 @@ public static class InstancedMeshDraw
         }
         var frame = Clock.FrameCount;
         // Draws left over from frames that drew no scene (no camera) are dropped, so the queue never grows without bound.
-        s_queue.RemoveAll(e => e.Frame < frame - 1);
+        for (var i = s_queue.Count - 1; i >= 0; i--)
+        {
+            if (s_queue[i].Frame >= frame - 1) continue;
+            Spare(s_queue[i]);
+            s_queue.RemoveAt(i);
+        }
         if (instanceCount == 0) return;
-        s_queue.Add(new Entry(frame, renderParams, mesh, submeshIndex, instanceData.AsSpan().Slice(startInstance, instanceCount).ToArray()));
+        var entry = TakeSpare(instanceCount);
+        entry.Frame = frame;
+        entry.Params = renderParams;
+        entry.Mesh = mesh;
+        entry.SubmeshIndex = submeshIndex;
+        entry.Count = instanceCount;
+        instanceData.AsSpan().Slice(startInstance, instanceCount).CopyTo(entry.Matrices);
+        s_queue.Add(entry);
     }
 
     /// <summary>Instances queued for the next scene drawing.</summary>
-    public static int QueuedInstanceCount => s_queue.Sum(e => e.Matrices.Length);
+    public static int QueuedInstanceCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var e in s_queue) count += e.Count;
+            return count;
+        }
+    }
 
     internal static int DrawQueued(IRenderDevice? device, ReadOnlySpan<Plane> frustum)
     {
         var drawn = 0;
         foreach (var e in s_queue)
         {
-            if (e.Mesh.IsDestroyed) continue;
-            if (e.Mesh.SubMeshCount > 1 && !s_warnedSubmesh)
+            var mesh = e.Mesh!;
+            if (mesh.IsDestroyed) continue;
+            if (mesh.SubMeshCount > 1 && !s_warnedSubmesh)
             {
                 s_warnedSubmesh = true;
-                Log.Warning($"Mesh '{e.Mesh.Name}' has {e.Mesh.SubMeshCount} submeshes; instanced mesh draws draw the whole mesh.");
+                Log.Warning($"Mesh '{mesh.Name}' has {mesh.SubMeshCount} submeshes; instanced mesh draws draw the whole mesh.");
             }
-            foreach (var m in e.Matrices)
+            foreach (var m in e.Matrices.AsSpan(0, e.Count))
             {
-                if (!Planes.BoxInsideAll(frustum, e.Mesh.Bounds.Transformed(m))) continue;
+                if (!Planes.BoxInsideAll(frustum, mesh.Bounds.Transformed(m))) continue;
                 drawn++;
-                device?.DrawMesh(e.Mesh, e.Params.Material, m, e.Params.PropertyOverrides);
+                device?.DrawMesh(mesh, e.Params.Material, m, e.Params.PropertyOverrides);
             }
         }
+        foreach (var e in s_queue) Spare(e);
         s_queue.Clear();
         return drawn;
     }
@@ -94,6 +127,40 @@ public static class InstancedMeshDraw
     internal static void Reset()
     {
         s_queue.Clear();
+        s_spare.Clear();
         s_warnedSubmesh = false;
+    }
+
+    /// <summary>The spare whose storage fits most tightly, else one with its storage grown, else a new entry.</summary>
+    private static Entry TakeSpare(int count)
+    {
+        int fits = -1, largest = -1;
+        for (var i = 0; i < s_spare.Count; i++)
+        {
+            var capacity = s_spare[i].Matrices.Length;
+            if (capacity >= count && (fits < 0 || capacity < s_spare[fits].Matrices.Length)) fits = i;
+            if (largest < 0 || capacity > s_spare[largest].Matrices.Length) largest = i;
+        }
+        var pick = fits >= 0 ? fits : largest;
+        Entry entry;
+        if (pick < 0) entry = new Entry();
+        else
+        {
+            entry = s_spare[pick];
+            s_spare[pick] = s_spare[^1];
+            s_spare.RemoveAt(s_spare.Count - 1);
+        }
+        // Grown in powers of two, so counts that vary a little from frame to frame soon stop growing it.
+        if (entry.Matrices.Length < count) entry.Matrices = new Matrix4x4[Math.Max(16, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)count)))];
+        return entry;
+    }
+
+    // Forgets the draw's mesh and material, so a spare keeps nothing alive but its storage.
+    private static void Spare(Entry entry)
+    {
+        entry.Mesh = null;
+        entry.Params = default;
+        entry.Count = 0;
+        s_spare.Add(entry);
     }
 }
