@@ -1,6 +1,7 @@
 using System.Numerics;
 using Delve.Desktop.Samples;
 using Delve.Engine.Gui;
+using Delve.Engine.Jobs;
 using Delve.Engine.Objects;
 using Delve.Engine.Rendering;
 using Delve.Engine.Scenes;
@@ -38,22 +39,36 @@ public sealed class InstancingSceneTests : IDisposable
         Assert.Contains(DebugGui.LastFrameLabels, l => l.Contains($"stones: {stones.VisibleCount} of {stones.InstanceCount} drawn", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void SteadyFramesOfTheSampleWithItsOverlayAllocateNothing()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void SteadyFramesOfTheSampleWithItsOverlayAllocateNothing(int workers)
     {
-        var stones = LoadSample();
-        _world.Step(30);
+        var saved = JobSystem.WorkerCount;
+        try
+        {
+            JobSystem.WorkerCount = workers;
+            var stones = LoadSample();
+            _world.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Step(120);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // Grid, fur shells, the stones' culling passes and draws, and the overlay.
-        Assert.True(allocated == 0, $"{allocated} bytes over 120 steady frames");
-        Assert.Equal(48, InstancedDrawStatistics.InstancesDrawn);
-        Assert.Equal(4, RenderPipelineStatistics.TaggedDraws.Count);
-        Assert.True(InstancedDrawStatistics.MeshInstancesDrawn > 0 && stones.VisibleCount > 0);
-        Assert.Contains(DebugGui.LastFrameLabels, l => l.Contains("stones: ", StringComparison.Ordinal));
+            // Grid, fur shells, the stones' culling passes and draws, and the overlay. With workers, a pass scheduled
+            // while a worker is still leaving the last one may take a new job record: a few hundred bytes, now and
+            // then; one object a frame would already be 120 x 24 bytes.
+            if (workers == 0) Assert.True(allocated == 0, $"{allocated} bytes over 120 steady frames");
+            else Assert.True(allocated < 120 * 24, $"{allocated} bytes over 120 steady frames");
+            Assert.Equal(48, InstancedDrawStatistics.InstancesDrawn);
+            Assert.Equal(4, RenderPipelineStatistics.TaggedDraws.Count);
+            Assert.True(InstancedDrawStatistics.MeshInstancesDrawn > 0 && stones.VisibleCount > 0);
+            Assert.Contains(DebugGui.LastFrameLabels, l => l.Contains("stones: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            JobSystem.WorkerCount = saved;
+        }
     }
 
     [Fact]
