@@ -56,52 +56,27 @@ public sealed class JobCulledScenery : Component
 
         var total = 0;
         foreach (var b in _batches) total += b.Matrices.Length;
-        var starts = new int[_batches.Length];
-        var counts = new int[_batches.Length];
-        var bounds = new BoundsPair[_batches.Length];
-        var matrices = new Matrix4x4[total];
-        var at = 0;
-        for (var i = 0; i < _batches.Length; i++)
+        _request = InstancedSceneRendererCullingRequest.Allocate(_arrays, _batches.Length, total) with
         {
-            var b = _batches[i];
-            starts[i] = at;
-            counts[i] = b.Matrices.Length;
-            bounds[i] = new BoundsPair(b.Mesh.Bounds.Center, b.Mesh.Bounds.Extents);
-            b.Matrices.CopyTo(matrices, at);
-            at += b.Matrices.Length;
-        }
-        var visible = new byte[total];
-        visible.AsSpan().Fill(1);
-        _request = new InstancedSceneRendererCullingRequest
-        {
-            batchStart = _arrays.Copy<int>(starts),
-            batchInstanceCount = _arrays.Copy<int>(counts),
             // The scenery is not lightmapped: compaction leaves the lightmap arrays alone.
-            batchHasLightmap = _arrays.Zeroed<byte>(_batches.Length),
-            batchLocalBounds = _arrays.Copy<BoundsPair>(bounds),
-            instanceBatchIndex = _arrays.Zeroed<int>(total),
-            sourceMatrices = _arrays.Copy<Matrix4x4>(matrices),
-            sourceLightmapScaleOffsets = _arrays.Zeroed<Vector4>(total),
-            sourceLightmapSlices = _arrays.Zeroed<float>(total),
-            frustumPlanes = _arrays.Zeroed<Vector4>(6),
-            externalVisibility = _arrays.Copy<byte>(visible),
-            visibility = _arrays.Zeroed<byte>(total),
-            previousVisibility = _arrays.Zeroed<byte>(total),
-            visibleMatrices = _arrays.Zeroed<Matrix4x4>(total),
-            visibleLightmapScaleOffsets = _arrays.Zeroed<Vector4>(total),
-            visibleLightmapSlices = _arrays.Zeroed<float>(total),
-            batchVisibleCount = _arrays.Zeroed<int>(_batches.Length),
-            batchVisibilityChanged = _arrays.Zeroed<byte>(_batches.Length),
-            batchVisibleBounds = _arrays.Zeroed<BoundsPair>(_batches.Length),
             distanceCullingExemptRadius = 2.5f,
             minScreenRelativeSize = 0.002f,
             frustumPadding = 0.25f,
-            batchCount = _batches.Length,
-            totalInstances = total,
             innerLoopBatchCount = InnerLoopBatchCount,
             rebuildBatchIndex = true,
             resetVisibilityHistory = true,
         };
+        var at = 0;
+        for (var i = 0; i < _batches.Length; i++)
+        {
+            var b = _batches[i];
+            _request.batchStart[i] = at;
+            _request.batchInstanceCount[i] = b.Matrices.Length;
+            _request.batchLocalBounds[i] = new BoundsPair(b.Mesh.Bounds.Center, b.Mesh.Bounds.Extents);
+            b.Matrices.CopyTo(_request.sourceMatrices.AsSpan()[at..]);
+            at += b.Matrices.Length;
+        }
+        _request.externalVisibility.AsSpan().Fill(1);
         VisibleCount = 0;
     }
 

@@ -54,4 +54,41 @@ public struct InstancedSceneRendererCullingRequest
     public int innerLoopBatchCount;
     public bool rebuildBatchIndex;
     public bool resetVisibilityHistory;
+
+    /// <summary>
+    /// A request whose arrays are all made, zeroed, in <paramref name="arrays"/>: batch arrays of
+    /// <paramref name="batchCount"/> elements, instance arrays of <paramref name="totalInstances"/>, six planes. The
+    /// two counts are set and every other scalar is zero; the caller fills the inputs and disposes of the group.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">No array group.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">A negative count.</exception>
+    public static InstancedSceneRendererCullingRequest Allocate(NativeArrayGroup arrays, int batchCount, int totalInstances)
+    {
+        ArgumentNullException.ThrowIfNull(arrays);
+        ArgumentOutOfRangeException.ThrowIfNegative(batchCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(totalInstances);
+        return new InstancedSceneRendererCullingRequest
+        {
+            batchStart = arrays.Zeroed<int>(batchCount),
+            batchInstanceCount = arrays.Zeroed<int>(batchCount),
+            batchHasLightmap = arrays.Zeroed<byte>(batchCount),
+            batchLocalBounds = arrays.Zeroed<BoundsPair>(batchCount),
+            instanceBatchIndex = arrays.Zeroed<int>(totalInstances),
+            sourceMatrices = arrays.Zeroed<Matrix4x4>(totalInstances),
+            sourceLightmapScaleOffsets = arrays.Zeroed<Vector4>(totalInstances),
+            sourceLightmapSlices = arrays.Zeroed<float>(totalInstances),
+            frustumPlanes = arrays.Zeroed<Vector4>(6),
+            externalVisibility = arrays.Zeroed<byte>(totalInstances),
+            visibility = arrays.Zeroed<byte>(totalInstances),
+            previousVisibility = arrays.Zeroed<byte>(totalInstances),
+            visibleMatrices = arrays.Zeroed<Matrix4x4>(totalInstances),
+            visibleLightmapScaleOffsets = arrays.Zeroed<Vector4>(totalInstances),
+            visibleLightmapSlices = arrays.Zeroed<float>(totalInstances),
+            batchVisibleCount = arrays.Zeroed<int>(batchCount),
+            batchVisibilityChanged = arrays.Zeroed<byte>(batchCount),
+            batchVisibleBounds = arrays.Zeroed<BoundsPair>(batchCount),
+            batchCount = batchCount,
+            totalInstances = totalInstances,
+        };
+    }
 }

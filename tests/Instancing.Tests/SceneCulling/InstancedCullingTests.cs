@@ -20,13 +20,6 @@ public sealed class InstancedCullingTests : IDisposable
         return a;
     }
 
-    private NativeArray<T> Z<T>(int n) where T : unmanaged
-    {
-        var a = new NativeArray<T>(n);
-        _owned.Add(a);
-        return a;
-    }
-
     /// <summary>A box frustum: |x|, |y| ≤ 100 and 0 ≤ z ≤ 2000.</summary>
     private NativeArray<Vector4> BoxPlanes() => A(
         new Vector4(1, 0, 0, 100), new Vector4(-1, 0, 0, 100),
@@ -70,32 +63,57 @@ public sealed class InstancedCullingTests : IDisposable
 
     private InstancedSceneRendererCullingRequest Request(float[] zs, int[] starts, int[] counts, byte[] external)
     {
-        var n = zs.Length;
-        return new InstancedSceneRendererCullingRequest
+        var arrays = new NativeArrayGroup();
+        _owned.Add(arrays);
+        var r = InstancedSceneRendererCullingRequest.Allocate(arrays, starts.Length, zs.Length) with { innerLoopBatchCount = 0, rebuildBatchIndex = true };
+        starts.CopyTo(r.batchStart.AsSpan());
+        counts.CopyTo(r.batchInstanceCount.AsSpan());
+        r.batchHasLightmap.AsSpan().Fill(1);
+        r.batchLocalBounds.AsSpan().Fill(new BoundsPair(Vector3.Zero, new Vector3(0.5f)));
+        for (var i = 0; i < zs.Length; i++)
         {
-            batchStart = A(starts),
-            batchInstanceCount = A(counts),
-            batchHasLightmap = A(Enumerable.Repeat((byte)1, starts.Length).ToArray()),
-            batchLocalBounds = A(Enumerable.Repeat(new BoundsPair(Vector3.Zero, new Vector3(0.5f)), starts.Length).ToArray()),
-            instanceBatchIndex = Z<int>(n),
-            sourceMatrices = A(zs.Select(z => Matrix4x4.CreateTranslation(0, 0, z)).ToArray()),
-            sourceLightmapScaleOffsets = A(zs.Select((_, i) => new Vector4(i)).ToArray()),
-            sourceLightmapSlices = A(zs.Select((_, i) => (float)i).ToArray()),
-            frustumPlanes = BoxPlanes(),
-            externalVisibility = A(external),
-            visibility = Z<byte>(n),
-            previousVisibility = Z<byte>(n),
-            visibleMatrices = Z<Matrix4x4>(n),
-            visibleLightmapScaleOffsets = Z<Vector4>(n),
-            visibleLightmapSlices = Z<float>(n),
-            batchVisibleCount = Z<int>(starts.Length),
-            batchVisibilityChanged = Z<byte>(starts.Length),
-            batchVisibleBounds = Z<BoundsPair>(starts.Length),
-            batchCount = starts.Length,
-            totalInstances = n,
-            innerLoopBatchCount = 0,
-            rebuildBatchIndex = true,
-        };
+            r.sourceMatrices[i] = Matrix4x4.CreateTranslation(0, 0, zs[i]);
+            r.sourceLightmapScaleOffsets[i] = new Vector4(i);
+            r.sourceLightmapSlices[i] = i;
+        }
+        BoxPlanes().AsSpan().CopyTo(r.frustumPlanes.AsSpan());
+        external.CopyTo(r.externalVisibility.AsSpan());
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 10)]
+    [InlineData(7, 2)]
+    public void AllocatedRequestHasEveryArrayZeroedAtItsLengthAndTheGroupFreesThem(int batches, int instances)
+    {
+        var arrays = new NativeArrayGroup();
+        var r = InstancedSceneRendererCullingRequest.Allocate(arrays, batches, instances);
+        Assert.Equal((batches, instances), (r.batchCount, r.totalInstances));
+        var fields = typeof(InstancedSceneRendererCullingRequest).GetFields()
+            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(NativeArray<>)).ToArray();
+        Assert.NotEmpty(fields);
+        object boxed = r;
+        foreach (var f in fields)
+        {
+            var array = f.GetValue(boxed)!;
+            // Batch arrays are named for the batch, the planes are six, every other array has one element per instance.
+            var expected = f.Name.StartsWith("batch", StringComparison.Ordinal) ? batches : f.Name == "frustumPlanes" ? 6 : instances;
+            Assert.True((bool)f.FieldType.GetProperty("IsCreated")!.GetValue(array)!, f.Name);
+            Assert.Equal((f.Name, expected), (f.Name, (int)f.FieldType.GetProperty("Length")!.GetValue(array)!));
+        }
+        Assert.All(r.sourceMatrices.ToArray(), m => Assert.Equal(default, m));
+        arrays.Dispose();
+        Assert.All(fields, f => Assert.False((bool)f.FieldType.GetProperty("IsCreated")!.GetValue(f.GetValue(boxed))!, f.Name));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, -1)]
+    public void AllocatingARequestRefusesNegativeCounts(int batches, int instances)
+    {
+        using var arrays = new NativeArrayGroup();
+        Assert.Throws<ArgumentOutOfRangeException>(() => InstancedSceneRendererCullingRequest.Allocate(arrays, batches, instances));
     }
 
     [Fact]
