@@ -3,19 +3,6 @@ using Delve.Engine.Jobs;
 
 namespace Delve.Instancing.SceneCulling;
 
-/// <summary>Two vectors: (centre, extents) for local boxes, (minimum, maximum) for visible world boxes.</summary>
-public struct BoundsPair
-{
-    public Vector3 First;
-    public Vector3 Second;
-
-    public BoundsPair(Vector3 first, Vector3 second)
-    {
-        First = first;
-        Second = second;
-    }
-}
-
 /// <summary>
 /// Everything one culling pass over instanced scenery reads and writes. The caller owns and disposes every array;
 /// batch arrays have <see cref="batchCount"/> elements, instance arrays <see cref="totalInstances"/>. Batch ranges
@@ -26,8 +13,8 @@ public struct InstancedSceneRendererCullingRequest
     public NativeArray<int> batchStart;
     public NativeArray<int> batchInstanceCount;
     public NativeArray<byte> batchHasLightmap;
-    /// <summary>The batch mesh's local box as (centre, extents).</summary>
-    public NativeArray<BoundsPair> batchLocalBounds;
+    /// <summary>The batch mesh's box in local space.</summary>
+    public NativeArray<CenterExtentsBox> batchLocalBounds;
     public NativeArray<int> instanceBatchIndex;
     public NativeArray<Matrix4x4> sourceMatrices;
     public NativeArray<Vector4> sourceLightmapScaleOffsets;
@@ -42,8 +29,8 @@ public struct InstancedSceneRendererCullingRequest
     public NativeArray<float> visibleLightmapSlices;
     public NativeArray<int> batchVisibleCount;
     public NativeArray<byte> batchVisibilityChanged;
-    /// <summary>World box of the visible instances as (minimum, maximum).</summary>
-    public NativeArray<BoundsPair> batchVisibleBounds;
+    /// <summary>World box of the batch's visible instances.</summary>
+    public NativeArray<MinMaxBox> batchVisibleBounds;
     public Vector3 cameraPosition;
     public float maxRenderDistance;
     public float distanceCullingExemptRadius;
@@ -72,7 +59,7 @@ public struct InstancedSceneRendererCullingRequest
             batchStart = arrays.Zeroed<int>(batchCount),
             batchInstanceCount = arrays.Zeroed<int>(batchCount),
             batchHasLightmap = arrays.Zeroed<byte>(batchCount),
-            batchLocalBounds = arrays.Zeroed<BoundsPair>(batchCount),
+            batchLocalBounds = arrays.Zeroed<CenterExtentsBox>(batchCount),
             instanceBatchIndex = arrays.Zeroed<int>(totalInstances),
             sourceMatrices = arrays.Zeroed<Matrix4x4>(totalInstances),
             sourceLightmapScaleOffsets = arrays.Zeroed<Vector4>(totalInstances),
@@ -86,7 +73,7 @@ public struct InstancedSceneRendererCullingRequest
             visibleLightmapSlices = arrays.Zeroed<float>(totalInstances),
             batchVisibleCount = arrays.Zeroed<int>(batchCount),
             batchVisibilityChanged = arrays.Zeroed<byte>(batchCount),
-            batchVisibleBounds = arrays.Zeroed<BoundsPair>(batchCount),
+            batchVisibleBounds = arrays.Zeroed<MinMaxBox>(batchCount),
             batchCount = batchCount,
             totalInstances = totalInstances,
         };

@@ -69,7 +69,7 @@ public sealed class InstancedCullingTests : IDisposable
         starts.CopyTo(r.batchStart.AsSpan());
         counts.CopyTo(r.batchInstanceCount.AsSpan());
         r.batchHasLightmap.AsSpan().Fill(1);
-        r.batchLocalBounds.AsSpan().Fill(new BoundsPair(Vector3.Zero, new Vector3(0.5f)));
+        r.batchLocalBounds.AsSpan().Fill(new CenterExtentsBox(Vector3.Zero, new Vector3(0.5f)));
         for (var i = 0; i < zs.Length; i++)
         {
             r.sourceMatrices[i] = Matrix4x4.CreateTranslation(0, 0, zs[i]);
@@ -108,6 +108,16 @@ public sealed class InstancedCullingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(typeof(CenterExtentsBox), nameof(CenterExtentsBox.Center), nameof(CenterExtentsBox.Extents))]
+    [InlineData(typeof(MinMaxBox), nameof(MinMaxBox.Minimum), nameof(MinMaxBox.Maximum))]
+    public void BothBoxFormsAreTwoVectorsInOrder(Type box, string first, string second)
+    {
+        Assert.Equal(24, System.Runtime.InteropServices.Marshal.SizeOf(box));
+        Assert.Equal(0, (int)System.Runtime.InteropServices.Marshal.OffsetOf(box, first));
+        Assert.Equal(12, (int)System.Runtime.InteropServices.Marshal.OffsetOf(box, second));
+    }
+
+    [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, -1)]
     public void AllocatingARequestRefusesNegativeCounts(int batches, int instances)
@@ -129,13 +139,13 @@ public sealed class InstancedCullingTests : IDisposable
         Assert.Equal(1f, r.visibleLightmapSlices[0]);
         Assert.Equal(3f, r.visibleLightmapSlices[1]);
         Assert.Equal(1, r.batchVisibilityChanged[0]);
-        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), r.batchVisibleBounds[0].First);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 20.5f), r.batchVisibleBounds[0].Second);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), r.batchVisibleBounds[0].Minimum);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 20.5f), r.batchVisibleBounds[0].Maximum);
 
         Assert.Equal(0, r.batchVisibleCount[1]);
         Assert.Equal(0, r.batchVisibilityChanged[1]);
-        Assert.Equal(new Vector3(float.MaxValue), r.batchVisibleBounds[1].First);
-        Assert.Equal(new Vector3(-float.MaxValue), r.batchVisibleBounds[1].Second);
+        Assert.Equal(new Vector3(float.MaxValue), r.batchVisibleBounds[1].Minimum);
+        Assert.Equal(new Vector3(-float.MaxValue), r.batchVisibleBounds[1].Maximum);
 
         // Nothing changed: no batch reports a change; with a reset every batch does.
         InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
@@ -152,7 +162,7 @@ public sealed class InstancedCullingTests : IDisposable
         var r = Request([10, 10, 10], [0, 2], [2, 1], [0, 1, 1]);
         r.rebuildBatchIndex = false;
         // The caller says every instance uses batch 1, whose box is huge: the index must be taken as given.
-        r.batchLocalBounds[1] = new BoundsPair(Vector3.Zero, new Vector3(10));
+        r.batchLocalBounds[1] = new CenterExtentsBox(Vector3.Zero, new Vector3(10));
         for (var i = 0; i < 3; i++) r.instanceBatchIndex[i] = 1;
         r.minScreenRelativeSize = 0.5f; // a 0.5 box at distance 10 is too small, the batch-1 box is not
         InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
