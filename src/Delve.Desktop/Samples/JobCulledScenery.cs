@@ -58,7 +58,6 @@ public sealed class JobCulledScenery : Component
         foreach (var b in _batches) total += b.Matrices.Length;
         _request = InstancedSceneRendererCullingRequest.Allocate(_arrays, _batches.Length, total) with
         {
-            // The scenery is not lightmapped: compaction leaves the lightmap arrays alone.
             distanceCullingExemptRadius = 2.5f,
             minScreenRelativeSize = 0.002f,
             frustumPadding = 0.25f,
@@ -76,6 +75,7 @@ public sealed class JobCulledScenery : Component
             b.Matrices.CopyTo(_request.sourceMatrices.AsSpan()[at..]);
             at += b.Matrices.Length;
         }
+        // batchHasLightmap stays 0: the scenery is not lightmapped, so compaction leaves the lightmap arrays alone.
         _request.externalVisibility.AsSpan().Fill(1);
         VisibleCount = 0;
     }
