@@ -47,12 +47,25 @@ public static class InstancedMeshDraw
 
     private sealed class Entry
     {
+        private Matrix4x4[] _storage = [];
         public int Frame;
         public InstancedRenderParams Params;
-        public Mesh? Mesh;
+        public Mesh Mesh = null!;
         public int SubmeshIndex;
-        public Matrix4x4[] Matrices = [];
         public int Count;
+
+        public int Capacity => _storage.Length;
+
+        /// <summary>The draw's copied matrices.</summary>
+        public ReadOnlySpan<Matrix4x4> Matrices => _storage.AsSpan(0, Count);
+
+        /// <summary>Copies the matrices in, growing the storage in powers of two, so counts that vary a little soon stop growing it.</summary>
+        public void CopyFrom(ReadOnlySpan<Matrix4x4> matrices)
+        {
+            if (_storage.Length < matrices.Length) _storage = new Matrix4x4[Math.Max(16, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)matrices.Length)))];
+            matrices.CopyTo(_storage);
+            Count = matrices.Length;
+        }
     }
 
     /// <summary>Queues a draw of <paramref name="instanceCount"/> instances from <paramref name="startInstance"/> of the matrices (local-to-world).</summary>
@@ -84,8 +97,7 @@ public static class InstancedMeshDraw
         entry.Params = renderParams;
         entry.Mesh = mesh;
         entry.SubmeshIndex = submeshIndex;
-        entry.Count = instanceCount;
-        instanceData.AsSpan().Slice(startInstance, instanceCount).CopyTo(entry.Matrices);
+        entry.CopyFrom(instanceData.AsSpan().Slice(startInstance, instanceCount));
         s_queue.Add(entry);
     }
 
@@ -105,18 +117,17 @@ public static class InstancedMeshDraw
         var drawn = 0;
         foreach (var e in s_queue)
         {
-            var mesh = e.Mesh!;
-            if (mesh.IsDestroyed) continue;
-            if (mesh.SubMeshCount > 1 && !s_warnedSubmesh)
+            if (e.Mesh.IsDestroyed) continue;
+            if (e.Mesh.SubMeshCount > 1 && !s_warnedSubmesh)
             {
                 s_warnedSubmesh = true;
-                Log.Warning($"Mesh '{mesh.Name}' has {mesh.SubMeshCount} submeshes; instanced mesh draws draw the whole mesh.");
+                Log.Warning($"Mesh '{e.Mesh.Name}' has {e.Mesh.SubMeshCount} submeshes; instanced mesh draws draw the whole mesh.");
             }
-            foreach (var m in e.Matrices.AsSpan(0, e.Count))
+            foreach (var m in e.Matrices)
             {
-                if (!Planes.BoxInsideAll(frustum, mesh.Bounds.Transformed(m))) continue;
+                if (!Planes.BoxInsideAll(frustum, e.Mesh.Bounds.Transformed(m))) continue;
                 drawn++;
-                device?.DrawMesh(mesh, e.Params.Material, m, e.Params.PropertyOverrides);
+                device?.DrawMesh(e.Mesh, e.Params.Material, m, e.Params.PropertyOverrides);
             }
         }
         foreach (var e in s_queue) Spare(e);
@@ -131,34 +142,28 @@ public static class InstancedMeshDraw
         s_warnedSubmesh = false;
     }
 
-    /// <summary>The spare whose storage fits most tightly, else one with its storage grown, else a new entry.</summary>
+    /// <summary>The spare whose storage fits most tightly, else the largest (its storage grows), else a new entry.</summary>
     private static Entry TakeSpare(int count)
     {
         int fits = -1, largest = -1;
         for (var i = 0; i < s_spare.Count; i++)
         {
-            var capacity = s_spare[i].Matrices.Length;
-            if (capacity >= count && (fits < 0 || capacity < s_spare[fits].Matrices.Length)) fits = i;
-            if (largest < 0 || capacity > s_spare[largest].Matrices.Length) largest = i;
+            var capacity = s_spare[i].Capacity;
+            if (capacity >= count && (fits < 0 || capacity < s_spare[fits].Capacity)) fits = i;
+            if (largest < 0 || capacity > s_spare[largest].Capacity) largest = i;
         }
         var pick = fits >= 0 ? fits : largest;
-        Entry entry;
-        if (pick < 0) entry = new Entry();
-        else
-        {
-            entry = s_spare[pick];
-            s_spare[pick] = s_spare[^1];
-            s_spare.RemoveAt(s_spare.Count - 1);
-        }
-        // Grown in powers of two, so counts that vary a little from frame to frame soon stop growing it.
-        if (entry.Matrices.Length < count) entry.Matrices = new Matrix4x4[Math.Max(16, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)count)))];
+        if (pick < 0) return new Entry();
+        var entry = s_spare[pick];
+        s_spare[pick] = s_spare[^1];
+        s_spare.RemoveAt(s_spare.Count - 1);
         return entry;
     }
 
     // Forgets the draw's mesh and material, so a spare keeps nothing alive but its storage.
     private static void Spare(Entry entry)
     {
-        entry.Mesh = null;
+        entry.Mesh = null!;
         entry.Params = default;
         entry.Count = 0;
         s_spare.Add(entry);
