@@ -37,7 +37,7 @@ internal sealed class CullingBenchScene : IDisposable
             Plane(new Vector3(0, 1, 1), 0), Plane(new Vector3(0, -1, 1), 0),
             Plane(new Vector3(0, 0, 1), -0.1f), Plane(new Vector3(0, 0, -1), 180),
         ];
-        Request = InstancedSceneRendererCullingRequest.Allocate(_owned, batches, instances) with
+        Request = InstancedSceneRendererCullingRequest.Allocate(batches, instances, _owned) with
         {
             maxRenderDistance = 150,
             distanceCullingExemptRadius = 3,

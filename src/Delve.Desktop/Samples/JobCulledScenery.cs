@@ -56,7 +56,7 @@ public sealed class JobCulledScenery : Component
 
         var total = 0;
         foreach (var b in _batches) total += b.Matrices.Length;
-        _request = InstancedSceneRendererCullingRequest.Allocate(_arrays, _batches.Length, total) with
+        _request = InstancedSceneRendererCullingRequest.Allocate(_batches.Length, total, _arrays) with
         {
             distanceCullingExemptRadius = 2.5f,
             minScreenRelativeSize = 0.002f,

@@ -43,37 +43,37 @@ public struct InstancedSceneRendererCullingRequest
     public bool resetVisibilityHistory;
 
     /// <summary>
-    /// A request whose arrays are all made, zeroed, in <paramref name="arrays"/>: batch arrays of
+    /// A request whose arrays are all new, zeroed and owned by <paramref name="owner"/>: batch arrays of
     /// <paramref name="batchCount"/> elements, instance arrays of <paramref name="totalInstances"/>, six planes. The
-    /// two counts are set and every other scalar is zero; the caller fills the inputs and disposes of the group.
+    /// two counts are set and every other scalar is zero; the caller fills the inputs and disposes of the owner.
     /// </summary>
     /// <exception cref="ArgumentNullException">No array group.</exception>
     /// <exception cref="ArgumentOutOfRangeException">A negative count.</exception>
-    public static InstancedSceneRendererCullingRequest Allocate(NativeArrayGroup arrays, int batchCount, int totalInstances)
+    public static InstancedSceneRendererCullingRequest Allocate(int batchCount, int totalInstances, NativeArrayGroup owner)
     {
-        ArgumentNullException.ThrowIfNull(arrays);
+        ArgumentNullException.ThrowIfNull(owner);
         ArgumentOutOfRangeException.ThrowIfNegative(batchCount);
         ArgumentOutOfRangeException.ThrowIfNegative(totalInstances);
         return new InstancedSceneRendererCullingRequest
         {
-            batchStart = arrays.Zeroed<int>(batchCount),
-            batchInstanceCount = arrays.Zeroed<int>(batchCount),
-            batchHasLightmap = arrays.Zeroed<byte>(batchCount),
-            batchLocalBounds = arrays.Zeroed<CenterExtentsBox>(batchCount),
-            instanceBatchIndex = arrays.Zeroed<int>(totalInstances),
-            sourceMatrices = arrays.Zeroed<Matrix4x4>(totalInstances),
-            sourceLightmapScaleOffsets = arrays.Zeroed<Vector4>(totalInstances),
-            sourceLightmapSlices = arrays.Zeroed<float>(totalInstances),
-            frustumPlanes = arrays.Zeroed<Vector4>(6),
-            externalVisibility = arrays.Zeroed<byte>(totalInstances),
-            visibility = arrays.Zeroed<byte>(totalInstances),
-            previousVisibility = arrays.Zeroed<byte>(totalInstances),
-            visibleMatrices = arrays.Zeroed<Matrix4x4>(totalInstances),
-            visibleLightmapScaleOffsets = arrays.Zeroed<Vector4>(totalInstances),
-            visibleLightmapSlices = arrays.Zeroed<float>(totalInstances),
-            batchVisibleCount = arrays.Zeroed<int>(batchCount),
-            batchVisibilityChanged = arrays.Zeroed<byte>(batchCount),
-            batchVisibleBounds = arrays.Zeroed<MinMaxBox>(batchCount),
+            batchStart = owner.Zeroed<int>(batchCount),
+            batchInstanceCount = owner.Zeroed<int>(batchCount),
+            batchHasLightmap = owner.Zeroed<byte>(batchCount),
+            batchLocalBounds = owner.Zeroed<CenterExtentsBox>(batchCount),
+            instanceBatchIndex = owner.Zeroed<int>(totalInstances),
+            sourceMatrices = owner.Zeroed<Matrix4x4>(totalInstances),
+            sourceLightmapScaleOffsets = owner.Zeroed<Vector4>(totalInstances),
+            sourceLightmapSlices = owner.Zeroed<float>(totalInstances),
+            frustumPlanes = owner.Zeroed<Vector4>(6),
+            externalVisibility = owner.Zeroed<byte>(totalInstances),
+            visibility = owner.Zeroed<byte>(totalInstances),
+            previousVisibility = owner.Zeroed<byte>(totalInstances),
+            visibleMatrices = owner.Zeroed<Matrix4x4>(totalInstances),
+            visibleLightmapScaleOffsets = owner.Zeroed<Vector4>(totalInstances),
+            visibleLightmapSlices = owner.Zeroed<float>(totalInstances),
+            batchVisibleCount = owner.Zeroed<int>(batchCount),
+            batchVisibilityChanged = owner.Zeroed<byte>(batchCount),
+            batchVisibleBounds = owner.Zeroed<MinMaxBox>(batchCount),
             batchCount = batchCount,
             totalInstances = totalInstances,
         };

@@ -26,7 +26,7 @@ internal sealed class CullingScene : IDisposable
             starts[b] = from;
             counts[b] = to - from;
         }
-        Request = InstancedSceneRendererCullingRequest.Allocate(_owned, batches, instances) with
+        Request = InstancedSceneRendererCullingRequest.Allocate(batches, instances, _owned) with
         {
             cameraPosition = Vector3.Zero,
             maxRenderDistance = 150,

@@ -65,7 +65,7 @@ public sealed class InstancedCullingTests : IDisposable
     {
         var arrays = new NativeArrayGroup();
         _owned.Add(arrays);
-        var r = InstancedSceneRendererCullingRequest.Allocate(arrays, starts.Length, zs.Length) with { innerLoopBatchCount = 0, rebuildBatchIndex = true };
+        var r = InstancedSceneRendererCullingRequest.Allocate(starts.Length, zs.Length, arrays) with { innerLoopBatchCount = 0, rebuildBatchIndex = true };
         starts.CopyTo(r.batchStart.AsSpan());
         counts.CopyTo(r.batchInstanceCount.AsSpan());
         r.batchHasLightmap.AsSpan().Fill(1);
@@ -88,7 +88,7 @@ public sealed class InstancedCullingTests : IDisposable
     public void AllocatedRequestHasEveryArrayZeroedAtItsLengthAndTheGroupFreesThem(int batches, int instances)
     {
         var arrays = new NativeArrayGroup();
-        var r = InstancedSceneRendererCullingRequest.Allocate(arrays, batches, instances);
+        var r = InstancedSceneRendererCullingRequest.Allocate(batches, instances, arrays);
         Assert.Equal((batches, instances), (r.batchCount, r.totalInstances));
         var fields = typeof(InstancedSceneRendererCullingRequest).GetFields()
             .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(NativeArray<>)).ToArray();
@@ -123,7 +123,7 @@ public sealed class InstancedCullingTests : IDisposable
     public void AllocatingARequestRefusesNegativeCounts(int batches, int instances)
     {
         using var arrays = new NativeArrayGroup();
-        Assert.Throws<ArgumentOutOfRangeException>(() => InstancedSceneRendererCullingRequest.Allocate(arrays, batches, instances));
+        Assert.Throws<ArgumentOutOfRangeException>(() => InstancedSceneRendererCullingRequest.Allocate(batches, instances, arrays));
     }
 
     [Fact]
