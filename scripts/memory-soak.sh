@@ -2,22 +2,25 @@
 # Runs scenes headless side by side for a number of frames and prints each game's resident memory (RSS) at
 # chosen frames, to see whether memory stays flat after warm-up. Uses the built host (./build.sh first; CONFIG
 # picks the build, Release unless set). "default" runs the host's first scene (the boot stages).
-#   scripts/memory-soak.sh [--frames N] [--at F,F,...] SCENE... [-- HOST-ARGS...]
+#   scripts/memory-soak.sh [--frames N] [--at F,F,...] [--keep DIR] SCENE... [-- HOST-ARGS...]
 # e.g. scripts/memory-soak.sh --frames 50000 --at 1000,10000,50000 Instancing Dungeon default
+# --keep DIR leaves each scene's samples there (SCENE.samples: seconds, RSS kB, threads) and its log (SCENE.log).
 # Headless frames are held at 60 per second, so 50,000 frames take about 14 minutes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-usage() { echo "usage: scripts/memory-soak.sh [--frames N] [--at F,F,...] SCENE... [-- HOST-ARGS...]" >&2; exit 2; }
+usage() { echo "usage: scripts/memory-soak.sh [--frames N] [--at F,F,...] [--keep DIR] SCENE... [-- HOST-ARGS...]" >&2; exit 2; }
 
 frames=50000
 at="1000,10000,50000"
+keep=""
 scenes=()
 host_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --frames) [ $# -ge 2 ] || usage; frames="$2"; shift 2 ;;
     --at) [ $# -ge 2 ] || usage; at="$2"; shift 2 ;;
-    --help|-h) sed -n '2,7p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --keep) [ $# -ge 2 ] || usage; keep="$2"; shift 2 ;;
+    --help|-h) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     --) shift; host_args=("$@"); break ;;
     -*) echo "memory-soak: unknown option '$1'" >&2; usage ;;
     *) scenes+=("$1"); shift ;;
@@ -28,6 +31,7 @@ done
 [[ "$at" =~ ^[0-9]+(,[0-9]+)*$ ]] || { echo "memory-soak: --at needs frame numbers separated by commas, not '$at'" >&2; exit 2; }
 host="src/Delve.Desktop/bin/${CONFIG:-Release}/net10.0/Delve.Desktop.dll"
 [ -f "$host" ] || { echo "memory-soak: $host is missing; build it first (CONFIG=${CONFIG:-Release} ./build.sh)" >&2; exit 1; }
+[ -z "$keep" ] || mkdir -p "$keep"
 
 work="$(mktemp -d)"
 pids=()
@@ -42,13 +46,13 @@ trap stop_started EXIT
 trap 'exit 143' TERM
 trap 'exit 130' INT
 
-# One line per sample: seconds since the start and RSS in kB, until the process is gone.
+# One line per sample: seconds since the start, RSS in kB and threads, until the process is gone.
 sample() {
-  local pid="$1" out="$2" start rss
+  local pid="$1" out="$2" start line
   start="$(date +%s.%N)"
   while [ -r "/proc/$pid/status" ]; do
-    rss="$(awk '/^VmRSS:/ { print $2 }' "/proc/$pid/status" 2>/dev/null || true)"
-    [ -n "$rss" ] && echo "$(date +%s.%N) $start $rss" | awk '{ printf "%.3f %s\n", $1 - $2, $3 }' >>"$out"
+    line="$(awk '/^VmRSS:/ { rss = $2 } /^Threads:/ { threads = $2 } END { if (rss != "") print rss, threads }' "/proc/$pid/status" 2>/dev/null || true)"
+    [ -n "$line" ] && echo "$(date +%s.%N) $start $line" | awk '{ printf "%.3f %s %s\n", $1 - $2, $3, $4 }' >>"$out"
     sleep 0.5
   done
 }
@@ -72,6 +76,12 @@ for i in "${!scenes[@]}"; do
   fi
 done
 for pid in "${samplers[@]}"; do wait "$pid" 2>/dev/null || true; done
+if [ -n "$keep" ]; then
+  for i in "${!scenes[@]}"; do
+    cp "$work/rss-$i" "$keep/${scenes[$i]}.samples" 2>/dev/null || true
+    cp "$work/log-$i" "$keep/${scenes[$i]}.log"
+  done
+fi
 
 # A sample's frame is its time scaled by the run's frame rate (frames over the whole run's time).
 printf '%-16s' "RSS MB at frame"
