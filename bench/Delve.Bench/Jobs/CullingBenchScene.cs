@@ -37,34 +37,22 @@ internal sealed class CullingBenchScene : IDisposable
             Plane(new Vector3(0, 1, 1), 0), Plane(new Vector3(0, -1, 1), 0),
             Plane(new Vector3(0, 0, 1), -0.1f), Plane(new Vector3(0, 0, -1), 180),
         ];
-        Request = new InstancedSceneRendererCullingRequest
+        Request = InstancedSceneRendererCullingRequest.Allocate(batches, instances, _owned) with
         {
-            batchStart = _owned.Copy(starts),
-            batchInstanceCount = _owned.Copy(counts),
-            batchHasLightmap = _owned.Copy(Enumerable.Range(0, batches).Select(b => (byte)(b & 1)).ToArray()),
-            batchLocalBounds = _owned.Copy(Enumerable.Repeat(new BoundsPair(Vector3.Zero, LocalExtents), batches).ToArray()),
-            instanceBatchIndex = _owned.Zeroed<int>(instances),
-            sourceMatrices = _owned.Copy(Matrices),
-            sourceLightmapScaleOffsets = _owned.Copy(Enumerable.Repeat(new Vector4(1, 1, 0, 0), instances).ToArray()),
-            sourceLightmapSlices = _owned.Zeroed<float>(instances),
-            frustumPlanes = _owned.Copy(Planes),
-            externalVisibility = _owned.Copy(Enumerable.Repeat((byte)1, instances).ToArray()),
-            visibility = _owned.Zeroed<byte>(instances),
-            previousVisibility = _owned.Zeroed<byte>(instances),
-            visibleMatrices = _owned.Zeroed<Matrix4x4>(instances),
-            visibleLightmapScaleOffsets = _owned.Zeroed<Vector4>(instances),
-            visibleLightmapSlices = _owned.Zeroed<float>(instances),
-            batchVisibleCount = _owned.Zeroed<int>(batches),
-            batchVisibilityChanged = _owned.Zeroed<byte>(batches),
-            batchVisibleBounds = _owned.Zeroed<BoundsPair>(batches),
             maxRenderDistance = 150,
             distanceCullingExemptRadius = 3,
             minScreenRelativeSize = 0.002f,
             frustumPadding = 0.25f,
-            batchCount = batches,
-            totalInstances = instances,
             rebuildBatchIndex = true,
         };
+        starts.CopyTo(Request.batchStart.AsSpan());
+        counts.CopyTo(Request.batchInstanceCount.AsSpan());
+        for (var b = 0; b < batches; b++) Request.batchHasLightmap[b] = (byte)(b & 1);
+        Request.batchLocalBounds.AsSpan().Fill(new CenterExtentsBox(Vector3.Zero, LocalExtents));
+        Matrices.CopyTo(Request.sourceMatrices.AsSpan());
+        Request.sourceLightmapScaleOffsets.AsSpan().Fill(new Vector4(1, 1, 0, 0));
+        Planes.CopyTo(Request.frustumPlanes.AsSpan());
+        Request.externalVisibility.AsSpan().Fill(1);
     }
 
     public InstancedSceneRendererCullingRequest Request;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Delve.Engine.Gui;
 using Delve.Engine.Objects;
@@ -10,7 +11,8 @@ namespace Delve.Desktop.Samples;
 
 /// <summary>
 /// The instanced renderer's sample grid (two meshes, two materials, the procedural lightmap array) seen from above,
-/// beside a box drawn with fur shells by the fur-shell pass. An overlay shows the renderer's status.
+/// inside rings of stones that the instanced culling jobs cull against the camera every frame, beside a box drawn
+/// with fur shells by the fur-shell pass. An overlay shows the renderer's status and what the jobs let through.
 /// </summary>
 public static class InstancingScene
 {
@@ -40,7 +42,33 @@ public static class InstancingScene
         drawer.Mesh = Mesh.CreateBox(new Vector3(1.6f), "Fur Core");
         drawer.Material = new Material(SampleShaders.Fur, "Fur") { Color = new ColorRgba(0.85f, 0.62f, 0.35f) };
 
-        new SceneObject("Overlay").AddComponent<StatusOverlay>().Renderer = renderer;
+        var stones = new SceneObject("Job-Culled Stones").AddComponent<JobCulledScenery>();
+        stones.SetBatches(StoneRings());
+
+        var overlay = new SceneObject("Overlay").AddComponent<StatusOverlay>();
+        overlay.Renderer = renderer;
+        overlay.Stones = stones;
+    }
+
+    /// <summary>Three rings round the grid, one batch each; the camera sees the far side of each and little of the near one.</summary>
+    private static JobCulledScenery.Batch[] StoneRings() =>
+    [
+        Ring(Mesh.CreateBox(new Vector3(0.8f), "Block"), new ColorRgba(0.85f, 0.72f, 0.5f), "Sandstone", 11f, 36),
+        Ring(Mesh.CreateBox(new Vector3(0.5f, 2.2f, 0.5f), "Post"), new ColorRgba(0.55f, 0.62f, 0.7f), "Slate", 15f, 48),
+        Ring(Mesh.CreateBox(new Vector3(1.1f, 3.2f, 0.4f), "Standing Stone"), new ColorRgba(0.45f, 0.42f, 0.4f), "Granite", 19f, 60),
+    ];
+
+    private static JobCulledScenery.Batch Ring(Mesh mesh, ColorRgba color, string material, float radius, int count)
+    {
+        var matrices = new Matrix4x4[count];
+        var height = mesh.Bounds.Extents.Y;
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * MathF.Tau / count;
+            // Each stands on the ground with its broad side to the centre.
+            matrices[i] = Matrix4x4.CreateRotationY(-angle) * Matrix4x4.CreateTranslation(MathF.Sin(angle) * radius, height, MathF.Cos(angle) * radius);
+        }
+        return new JobCulledScenery.Batch(mesh, new Material(name: material) { Color = color }, matrices);
     }
 
     /// <summary>The rotation whose forward (+Z) axis points along <paramref name="forward"/>, up kept vertical.</summary>
@@ -55,13 +83,25 @@ public static class InstancingScene
     private sealed class StatusOverlay : Component
     {
         public SimpleBrgRenderer? Renderer;
+        public JobCulledScenery? Stones;
+        private string? _drawn;
+        private (int, int, int, int, int) _drawnKey;
 
         protected override void OnGui()
         {
-            DebugGui.Box(16, 16, 620, 84, new Color32(20, 24, 34, 210));
+            DebugGui.Box(16, 16, 620, 104, new Color32(20, 24, 34, 210));
             DebugGui.Label(28, 26, "Instanced renderer sample", 22);
             DebugGui.Label(28, 56, Renderer?.BackendStatus ?? "", 18);
-            DebugGui.Label(28, 78, $"drawn: {InstancedDrawStatistics.InstancesDrawn} instances, {InstancedDrawStatistics.DrawCommands} commands; fur shells: {RenderPipelineStatistics.TaggedDraws.Count}", 14);
+            // Made again only when a figure changes, so a steady frame allocates nothing.
+            var key = (InstancedDrawStatistics.InstancesDrawn, InstancedDrawStatistics.DrawCommands, RenderPipelineStatistics.TaggedDraws.Count,
+                Stones?.VisibleCount ?? 0, Stones?.InstanceCount ?? 0);
+            if (_drawn is null || key != _drawnKey)
+            {
+                _drawnKey = key;
+                _drawn = string.Create(CultureInfo.InvariantCulture,
+                    $"grid: {key.Item1} instances, {key.Item2} commands; fur shells: {key.Item3}\nstones: {key.Item4} of {key.Item5} drawn, culled by the instanced culling jobs");
+            }
+            DebugGui.Label(28, 78, _drawn, 14);
         }
     }
 }

@@ -45,8 +45,16 @@ public sealed class Animator : Component
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;
 
-    public bool HasParameter(string name, AnimatorParameterKind kind) =>
-        Controller?.Parameters.Any(p => p.Name == name && p.Kind == kind) == true;
+    public bool HasParameter(string name, AnimatorParameterKind kind)
+    {
+        // A loop, not a query: rigs ask every frame, and a query's closure would be garbage each time.
+        if (Controller is not { } controller) return false;
+        foreach (var p in controller.Parameters)
+        {
+            if (p.Name == name && p.Kind == kind) return true;
+        }
+        return false;
+    }
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 

@@ -9,6 +9,8 @@ public sealed class FurShellPass : PipelinePass
 
     private readonly List<ShaderPassTag> m_ShaderTagIds = [];
     private readonly RendererFilter m_FilteringSettings;
+    // The tags never change after construction, so neither do the drawing settings made from them.
+    private readonly DrawSettings _drawSettings;
 
     /// <exception cref="ArgumentNullException">No settings.</exception>
     public FurShellPass(FurShellSettings settings)
@@ -24,6 +26,7 @@ public sealed class FurShellPass : PipelinePass
             RenderingLayerMask = 0xFFFFFFFF,
             ExcludeMotionVectorObjects = false,
         };
+        _drawSettings = new DrawSettings(m_ShaderTagIds, RendererSortOrder.CommonOpaque);
     }
 
     internal IReadOnlyList<ShaderPassTag> ShaderTagIds => m_ShaderTagIds;
@@ -41,8 +44,7 @@ public sealed class FurShellPass : PipelinePass
         {
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
-            var drawSettings = new DrawSettings(m_ShaderTagIds, RendererSortOrder.CommonOpaque);
-            context.DrawRenderers(renderingData.CullResults, drawSettings, m_FilteringSettings);
+            context.DrawRenderers(renderingData.CullResults, _drawSettings, m_FilteringSettings);
         }
         finally
         {

@@ -48,7 +48,6 @@ public sealed partial class SimpleBrgRenderer
     private int[] materialSlotToRegisteredIndex = [];
     private InstancedDrawCommand[] preparedDrawCommands = [];
     private int[] preparedVisibleInstances = [];
-    private BrgViewCulling? viewCulling;
     private TextureArray? runtimeLightmapArray;
     private Texture? runtimePackedMap;
     private InstanceBatchId batchId;
@@ -132,8 +131,6 @@ public sealed partial class SimpleBrgRenderer
         materialSlotToRegisteredIndex = [];
         preparedDrawCommands = [];
         preparedVisibleInstances = [];
-        viewCulling?.Dispose();
-        viewCulling = null;
 
         instanceDataBuffer?.Dispose();
         instanceDataBuffer = null;
@@ -335,13 +332,5 @@ public sealed partial class SimpleBrgRenderer
             };
         }
         preparedVisibleInstances = plan.VisibleInstances;
-        var runs = new (int Start, int Count)[plan.Groups.Count];
-        var localBounds = new AxisAlignedBox[plan.Groups.Count];
-        for (var g = 0; g < plan.Groups.Count; g++)
-        {
-            runs[g] = (plan.Groups[g].VisibleOffset, plan.Groups[g].VisibleCount);
-            localBounds[g] = runtimeMeshes[plan.Groups[g].MeshIndex].Bounds;
-        }
-        viewCulling = new BrgViewCulling(instanceMatrices, preparedVisibleInstances, runs, localBounds);
     }
 }

@@ -27,7 +27,7 @@ public struct InstancedSceneRendererCullingJob : IJobParallelForRange
 {
     public NativeArray<Matrix4x4> matrices;
     public NativeArray<int> instanceBatchIndex;
-    public NativeArray<BoundsPair> batchLocalBounds;
+    public NativeArray<CenterExtentsBox> batchLocalBounds;
     public NativeArray<Vector4> frustumPlanes;
     public NativeArray<byte> externalVisibility;
     public NativeArray<byte> visibility;
@@ -52,7 +52,7 @@ public struct InstancedSceneRendererCullingJob : IJobParallelForRange
                 continue;
             }
             ref readonly var local = ref bounds[batchOf[i]];
-            result[i] = InstancedSceneRendererCullingMath.IsVisible(source[i], local.First, local.Second, frustumPlanes,
+            result[i] = InstancedSceneRendererCullingMath.IsVisible(source[i], local.Center, local.Extents, frustumPlanes,
                 cameraPosition, maxRenderDistance, distanceCullingExemptRadius, minScreenRelativeSize, frustumPadding) ? (byte)1 : (byte)0;
         }
     }
@@ -64,7 +64,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
     public NativeArray<int> batchStart;
     public NativeArray<int> batchInstanceCount;
     public NativeArray<byte> batchHasLightmap;
-    public NativeArray<BoundsPair> batchLocalBounds;
+    public NativeArray<CenterExtentsBox> batchLocalBounds;
     public NativeArray<byte> visibility;
     public NativeArray<byte> previousVisibility;
     public NativeArray<Matrix4x4> sourceMatrices;
@@ -75,7 +75,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
     public NativeArray<float> visibleLightmapSlices;
     public NativeArray<int> batchVisibleCount;
     public NativeArray<byte> batchVisibilityChanged;
-    public NativeArray<BoundsPair> batchVisibleBounds;
+    public NativeArray<MinMaxBox> batchVisibleBounds;
     public bool resetVisibilityHistory;
 
     public void Execute(int start, int count)
@@ -95,7 +95,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
         }
     }
 
-    private readonly int CompactBatch(int s, int k, bool lightmapped, BoundsPair local, out bool changed, out BoundsPair bounds)
+    private readonly int CompactBatch(int s, int k, bool lightmapped, CenterExtentsBox local, out bool changed, out MinMaxBox bounds)
     {
         var min = new Vector3(float.MaxValue);
         var max = -min;
@@ -103,7 +103,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
         {
             // An empty batch's start may lie anywhere; it touches nothing.
             changed = resetVisibilityHistory;
-            bounds = new BoundsPair(min, max);
+            bounds = new MinMaxBox(min, max);
             return 0;
         }
         var current = visibility.AsSpan().Slice(s, k);
@@ -131,12 +131,12 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
                 visibleOffsets[v] = sourceOffsets[j];
                 visibleSlices[v] = sourceSlices[j];
             }
-            InstancedSceneRendererCullingMath.ComputeWorldBounds(source[j], local.First, local.Second, out var c, out var e);
+            InstancedSceneRendererCullingMath.ComputeWorldBounds(source[j], local.Center, local.Extents, out var c, out var e);
             min = MinKeepingBound(min, c - e);
             max = MaxKeepingBound(max, c + e);
             v++;
         }
-        bounds = new BoundsPair(min, max);
+        bounds = new MinMaxBox(min, max);
         return v;
     }
 

@@ -56,4 +56,25 @@ public sealed class AnimatorTests : IDisposable
         }
         Assert.Equal(1f, last, 3);
     }
+
+    [Fact]
+    public void SettingAndCheckingKnownParametersEveryFrameAllocatesNothing()
+    {
+        var animator = new SceneObject("rig").AddComponent<Animator>();
+        animator.Controller = new AnimatorController
+        {
+            Parameters = [new() { Name = "Speed", Kind = AnimatorParameterKind.Float }, new() { Name = "Grounded", Kind = AnimatorParameterKind.Bool }],
+        };
+        void Frame(int i)
+        {
+            animator.SetFloat("Speed", i % 7, 0.1f, 1f / 60f);
+            animator.SetBool("Grounded", i % 2 == 0);
+            Assert.True(animator.HasParameter("Speed", AnimatorParameterKind.Float));
+            Assert.False(animator.HasParameter("Speed", AnimatorParameterKind.Int));
+        }
+        Frame(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i <= 100; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

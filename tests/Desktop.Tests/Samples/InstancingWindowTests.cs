@@ -10,13 +10,13 @@ using Orrikan.Rendering;
 namespace Desktop.Tests.Samples;
 
 /// <summary>
-/// The instancing sample in a real window: the grid's instances, their lightmap array and the fur shells each change
-/// what the picture shows.
+/// The instancing sample in a real window: the grid's instances, their lightmap array, the fur shells and the stones
+/// drawn after the culling jobs each change what the picture shows.
 /// </summary>
 public sealed class InstancingWindowTests
 {
     [Fact]
-    public void GridLightmapsAndFurShellsReachThePicture()
+    public void GridLightmapsFurShellsAndJobCulledStonesReachThePicture()
     {
         HostProcess.RequireDisplay();
         using var backend = new RaylibBackend(800, 450, "instancing test");
@@ -37,12 +37,18 @@ public sealed class InstancingWindowTests
             var withoutGrid = Render(backend, "no-grid");
             RenderPipeline.RemoveFeature(RenderPipeline.Features.OfType<FurShellRendererFeature>().Single());
             var withoutFur = Render(backend, "no-fur");
+            var stones = SceneObject.Find("Job-Culled Stones")!;
+            Assert.True(InstancedDrawStatistics.MeshInstancesDrawn > 0, "no stone passed the culling jobs");
+            stones.SetActive(false);
+            var withoutStones = Render(backend, "no-stones");
+            Assert.Equal(0, InstancedDrawStatistics.MeshInstancesDrawn);
 
             Assert.True(Differing(lit, withoutGrid) > 4000, "the grid's instances are not in the picture");
             // The procedural lightmap tints every instance; a lightmap array that failed to bind would sample black.
             Assert.True(Differing(lit, unlit) > 1000, "lightmapped instances look the same as unlit ones");
             Assert.True(Brightness(lit, withoutGrid) > 0.6 * Brightness(unlit, withoutGrid), "lightmapped instances are dark");
             Assert.True(Differing(withoutGrid, withoutFur) > 150, "the fur shells are not in the picture");
+            Assert.True(Differing(withoutFur, withoutStones) > 4000, "the stones drawn after the culling jobs are not in the picture");
         }
         finally
         {
@@ -54,8 +60,9 @@ public sealed class InstancingWindowTests
     {
         World.Step();
         backend.CaptureNextFrame();
-        World.Step();
+        // The window saves a screenshot at the end of the next frame: the captured one.
         if (Environment.GetEnvironmentVariable("DELVE_TEST_SHOTS") is { Length: > 0 } dir) backend.SaveScreenshot(Path.Combine(dir, "instancing-" + shot + ".png"));
+        World.Step();
         return backend.CapturedPixels;
     }
 

@@ -230,6 +230,28 @@ public sealed class SimpleBrgRendererTests : SimpleBrgRendererFixture
         Assert.Null(r.DrawGroup);
     }
 
+    [Theory]
+    // Camera position and yaw (degrees about the vertical axis); the far instance at x = 60 is out of view each time.
+    [InlineData(0f, 0f)]
+    [InlineData(-10f, -20f)]
+    [InlineData(10f, -10f)]
+    public void EveryViewOfTheGroupDrawsEveryInstanceAndEveryCommand(float x, float yaw)
+    {
+        // Instance 1 lies far to the side with a material of its own: its command holds no instance in view.
+        var r = Add(x => x.materials = [Brick, new Material(UberLit, "Moss")]);
+        r.SetInstances(At(0, 60), null, null, [0, 1], null, null);
+        var camera = SceneObject.Find("Camera")!.Transform;
+        camera.Position = new Vector3(x, 0, -30);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180);
+        var forward = camera.Forward;
+        var toFar = Vector3.Normalize(new Vector3(60, 0, 0) - camera.Position);
+        Assert.True(Vector3.Dot(forward, toFar) < MathF.Cos(50 * MathF.PI / 180), "the far instance must lie outside the view");
+
+        World.Step();
+        Assert.Equal(1, InstancedDrawStatistics.CullingPasses);
+        Assert.Equal((2, 2), (InstancedDrawStatistics.DrawCommands, InstancedDrawStatistics.InstancesDrawn));
+    }
+
     [Fact]
     public void CullingWithoutAViewAnswersAllCommandsAndAnEmptyOutputWhenNotBuilt()
     {

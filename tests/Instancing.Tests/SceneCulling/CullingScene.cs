@@ -26,36 +26,27 @@ internal sealed class CullingScene : IDisposable
             starts[b] = from;
             counts[b] = to - from;
         }
-        Request = new InstancedSceneRendererCullingRequest
+        Request = InstancedSceneRendererCullingRequest.Allocate(batches, instances, _owned) with
         {
-            batchStart = _owned.Copy(starts),
-            batchInstanceCount = _owned.Copy(counts),
-            batchHasLightmap = _owned.Copy(Fill(batches, _ => (byte)random.Next(2))),
-            batchLocalBounds = _owned.Copy(Fill(batches, _ => new BoundsPair(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f)))),
-            instanceBatchIndex = _owned.Zeroed<int>(instances),
-            sourceMatrices = _owned.Copy(Fill(instances, _ => RandomMatrix(random))),
-            sourceLightmapScaleOffsets = _owned.Copy(Fill(instances, i => new Vector4(i, i + 0.5f, -i, 1))),
-            sourceLightmapSlices = _owned.Copy(Fill(instances, i => (float)i)),
-            frustumPlanes = _owned.Copy(ViewPlanes(Vector3.Zero)),
-            externalVisibility = _owned.Copy(Fill(instances, _ => random.Next(10) == 0 ? (byte)0 : (byte)1)),
-            visibility = _owned.Zeroed<byte>(instances),
-            previousVisibility = _owned.Copy(Fill(instances, _ => (byte)random.Next(2))),
-            visibleMatrices = _owned.Zeroed<Matrix4x4>(instances),
-            visibleLightmapScaleOffsets = _owned.Zeroed<Vector4>(instances),
-            visibleLightmapSlices = _owned.Zeroed<float>(instances),
-            batchVisibleCount = _owned.Zeroed<int>(batches),
-            batchVisibilityChanged = _owned.Zeroed<byte>(batches),
-            batchVisibleBounds = _owned.Zeroed<BoundsPair>(batches),
             cameraPosition = Vector3.Zero,
             maxRenderDistance = 150,
             distanceCullingExemptRadius = 2.5f,
             minScreenRelativeSize = 0.004f,
             frustumPadding = 0.25f,
-            batchCount = batches,
-            totalInstances = instances,
             innerLoopBatchCount = innerLoop,
             rebuildBatchIndex = true,
         };
+        starts.CopyTo(Request.batchStart.AsSpan());
+        counts.CopyTo(Request.batchInstanceCount.AsSpan());
+        // Filled in field order, so a seed still draws the same scene from the random stream.
+        Fill(batches, _ => (byte)random.Next(2)).CopyTo(Request.batchHasLightmap.AsSpan());
+        Fill(batches, _ => new CenterExtentsBox(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f))).CopyTo(Request.batchLocalBounds.AsSpan());
+        Fill(instances, _ => RandomMatrix(random)).CopyTo(Request.sourceMatrices.AsSpan());
+        Fill(instances, i => new Vector4(i, i + 0.5f, -i, 1)).CopyTo(Request.sourceLightmapScaleOffsets.AsSpan());
+        Fill(instances, i => (float)i).CopyTo(Request.sourceLightmapSlices.AsSpan());
+        ViewPlanes(Vector3.Zero).CopyTo(Request.frustumPlanes.AsSpan());
+        Fill(instances, _ => random.Next(10) == 0 ? (byte)0 : (byte)1).CopyTo(Request.externalVisibility.AsSpan());
+        Fill(instances, _ => (byte)random.Next(2)).CopyTo(Request.previousVisibility.AsSpan());
     }
 
     public InstancedSceneRendererCullingRequest Request;

@@ -20,13 +20,6 @@ public sealed class InstancedCullingTests : IDisposable
         return a;
     }
 
-    private NativeArray<T> Z<T>(int n) where T : unmanaged
-    {
-        var a = new NativeArray<T>(n);
-        _owned.Add(a);
-        return a;
-    }
-
     /// <summary>A box frustum: |x|, |y| ≤ 100 and 0 ≤ z ≤ 2000.</summary>
     private NativeArray<Vector4> BoxPlanes() => A(
         new Vector4(1, 0, 0, 100), new Vector4(-1, 0, 0, 100),
@@ -70,32 +63,67 @@ public sealed class InstancedCullingTests : IDisposable
 
     private InstancedSceneRendererCullingRequest Request(float[] zs, int[] starts, int[] counts, byte[] external)
     {
-        var n = zs.Length;
-        return new InstancedSceneRendererCullingRequest
+        var arrays = new NativeArrayGroup();
+        _owned.Add(arrays);
+        var r = InstancedSceneRendererCullingRequest.Allocate(starts.Length, zs.Length, arrays) with { innerLoopBatchCount = 0, rebuildBatchIndex = true };
+        starts.CopyTo(r.batchStart.AsSpan());
+        counts.CopyTo(r.batchInstanceCount.AsSpan());
+        r.batchHasLightmap.AsSpan().Fill(1);
+        r.batchLocalBounds.AsSpan().Fill(new CenterExtentsBox(Vector3.Zero, new Vector3(0.5f)));
+        for (var i = 0; i < zs.Length; i++)
         {
-            batchStart = A(starts),
-            batchInstanceCount = A(counts),
-            batchHasLightmap = A(Enumerable.Repeat((byte)1, starts.Length).ToArray()),
-            batchLocalBounds = A(Enumerable.Repeat(new BoundsPair(Vector3.Zero, new Vector3(0.5f)), starts.Length).ToArray()),
-            instanceBatchIndex = Z<int>(n),
-            sourceMatrices = A(zs.Select(z => Matrix4x4.CreateTranslation(0, 0, z)).ToArray()),
-            sourceLightmapScaleOffsets = A(zs.Select((_, i) => new Vector4(i)).ToArray()),
-            sourceLightmapSlices = A(zs.Select((_, i) => (float)i).ToArray()),
-            frustumPlanes = BoxPlanes(),
-            externalVisibility = A(external),
-            visibility = Z<byte>(n),
-            previousVisibility = Z<byte>(n),
-            visibleMatrices = Z<Matrix4x4>(n),
-            visibleLightmapScaleOffsets = Z<Vector4>(n),
-            visibleLightmapSlices = Z<float>(n),
-            batchVisibleCount = Z<int>(starts.Length),
-            batchVisibilityChanged = Z<byte>(starts.Length),
-            batchVisibleBounds = Z<BoundsPair>(starts.Length),
-            batchCount = starts.Length,
-            totalInstances = n,
-            innerLoopBatchCount = 0,
-            rebuildBatchIndex = true,
-        };
+            r.sourceMatrices[i] = Matrix4x4.CreateTranslation(0, 0, zs[i]);
+            r.sourceLightmapScaleOffsets[i] = new Vector4(i);
+            r.sourceLightmapSlices[i] = i;
+        }
+        BoxPlanes().AsSpan().CopyTo(r.frustumPlanes.AsSpan());
+        external.CopyTo(r.externalVisibility.AsSpan());
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 10)]
+    [InlineData(7, 2)]
+    public void AllocatedRequestHasEveryArrayZeroedAtItsLengthAndTheGroupFreesThem(int batches, int instances)
+    {
+        var arrays = new NativeArrayGroup();
+        var r = InstancedSceneRendererCullingRequest.Allocate(batches, instances, arrays);
+        Assert.Equal((batches, instances), (r.batchCount, r.totalInstances));
+        var fields = typeof(InstancedSceneRendererCullingRequest).GetFields()
+            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(NativeArray<>)).ToArray();
+        Assert.NotEmpty(fields);
+        object boxed = r;
+        foreach (var f in fields)
+        {
+            var array = f.GetValue(boxed)!;
+            // Batch arrays are named for the batch, the planes are six, every other array has one element per instance.
+            var expected = f.Name.StartsWith("batch", StringComparison.Ordinal) ? batches : f.Name == "frustumPlanes" ? 6 : instances;
+            Assert.True((bool)f.FieldType.GetProperty("IsCreated")!.GetValue(array)!, f.Name);
+            Assert.Equal((f.Name, expected), (f.Name, (int)f.FieldType.GetProperty("Length")!.GetValue(array)!));
+        }
+        Assert.All(r.sourceMatrices.ToArray(), m => Assert.Equal(default, m));
+        arrays.Dispose();
+        Assert.All(fields, f => Assert.False((bool)f.FieldType.GetProperty("IsCreated")!.GetValue(f.GetValue(boxed))!, f.Name));
+    }
+
+    [Theory]
+    [InlineData(typeof(CenterExtentsBox), nameof(CenterExtentsBox.Center), nameof(CenterExtentsBox.Extents))]
+    [InlineData(typeof(MinMaxBox), nameof(MinMaxBox.Minimum), nameof(MinMaxBox.Maximum))]
+    public void BothBoxFormsAreTwoVectorsInOrder(Type box, string first, string second)
+    {
+        Assert.Equal(24, System.Runtime.InteropServices.Marshal.SizeOf(box));
+        Assert.Equal(0, (int)System.Runtime.InteropServices.Marshal.OffsetOf(box, first));
+        Assert.Equal(12, (int)System.Runtime.InteropServices.Marshal.OffsetOf(box, second));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, -1)]
+    public void AllocatingARequestRefusesNegativeCounts(int batches, int instances)
+    {
+        using var arrays = new NativeArrayGroup();
+        Assert.Throws<ArgumentOutOfRangeException>(() => InstancedSceneRendererCullingRequest.Allocate(batches, instances, arrays));
     }
 
     [Fact]
@@ -111,13 +139,13 @@ public sealed class InstancedCullingTests : IDisposable
         Assert.Equal(1f, r.visibleLightmapSlices[0]);
         Assert.Equal(3f, r.visibleLightmapSlices[1]);
         Assert.Equal(1, r.batchVisibilityChanged[0]);
-        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), r.batchVisibleBounds[0].First);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 20.5f), r.batchVisibleBounds[0].Second);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), r.batchVisibleBounds[0].Minimum);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 20.5f), r.batchVisibleBounds[0].Maximum);
 
         Assert.Equal(0, r.batchVisibleCount[1]);
         Assert.Equal(0, r.batchVisibilityChanged[1]);
-        Assert.Equal(new Vector3(float.MaxValue), r.batchVisibleBounds[1].First);
-        Assert.Equal(new Vector3(-float.MaxValue), r.batchVisibleBounds[1].Second);
+        Assert.Equal(new Vector3(float.MaxValue), r.batchVisibleBounds[1].Minimum);
+        Assert.Equal(new Vector3(-float.MaxValue), r.batchVisibleBounds[1].Maximum);
 
         // Nothing changed: no batch reports a change; with a reset every batch does.
         InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
@@ -134,7 +162,7 @@ public sealed class InstancedCullingTests : IDisposable
         var r = Request([10, 10, 10], [0, 2], [2, 1], [0, 1, 1]);
         r.rebuildBatchIndex = false;
         // The caller says every instance uses batch 1, whose box is huge: the index must be taken as given.
-        r.batchLocalBounds[1] = new BoundsPair(Vector3.Zero, new Vector3(10));
+        r.batchLocalBounds[1] = new CenterExtentsBox(Vector3.Zero, new Vector3(10));
         for (var i = 0; i < 3; i++) r.instanceBatchIndex[i] = 1;
         r.minScreenRelativeSize = 0.5f; // a 0.5 box at distance 10 is too small, the batch-1 box is not
         InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();

@@ -36,6 +36,44 @@ public sealed class InstancedDrawUtilityTests : IDisposable
         Assert.Equal(0, InstancedDrawStatistics.MeshInstancesDrawn);
     }
 
+    [Fact]
+    public void SteadyFramesOfDrawsReuseTheirStorageAndDrawExactlyTheirRanges()
+    {
+        var rp = new InstancedRenderParams(new Material());
+        // Draws per frame (count, start) that grow, shrink and vary in number, so stored copies change hands.
+        (int Count, int Start)[][] frames =
+        [
+            [(6, 0)], [(2, 4), (3, 0)], [(5, 1), (1, 0), (6, 0)], [], [(1, 5)], [(4, 2), (6, 0)],
+        ];
+        var expected = new int[frames.Length];
+        for (var f = 0; f < frames.Length; f++)
+        {
+            foreach (var (count, _) in frames[f]) expected[f] += count;
+        }
+        var queued = new int[frames.Length];
+        var drawn = new int[frames.Length];
+        // Asserts stay outside the measured rounds: they allocate.
+        void Round()
+        {
+            for (var f = 0; f < frames.Length; f++)
+            {
+                foreach (var (count, start) in frames[f]) InstancedSceneRendererDrawUtility.RenderMeshInstanced(rp, _box, 0, _matrices, count, start);
+                queued[f] = InstancedMeshDraw.QueuedInstanceCount;
+                _world.Step();
+                drawn[f] = InstancedDrawStatistics.MeshInstancesDrawn;
+            }
+        }
+        Round();
+        Assert.Equal(expected, queued);
+        Assert.Equal(expected, drawn);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++) Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(expected, queued);
+        Assert.Equal(expected, drawn);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0, 5, 2)]
     [InlineData(1, 1, 0)]

@@ -18,7 +18,7 @@ internal static class PlainCulling
         for (var i = 0; i < r.totalInstances; i++)
         {
             var local = r.batchLocalBounds[r.instanceBatchIndex[i]];
-            r.visibility[i] = r.externalVisibility[i] != 0 && InstancedSceneRendererCullingMath.IsVisible(r.sourceMatrices[i], local.First, local.Second,
+            r.visibility[i] = r.externalVisibility[i] != 0 && InstancedSceneRendererCullingMath.IsVisible(r.sourceMatrices[i], local.Center, local.Extents,
                 r.frustumPlanes, r.cameraPosition, r.maxRenderDistance, r.distanceCullingExemptRadius, r.minScreenRelativeSize, r.frustumPadding) ? (byte)1 : (byte)0;
         }
         for (var b = 0; b < r.batchCount; b++)
@@ -41,14 +41,14 @@ internal static class PlainCulling
                     r.visibleLightmapSlices[s + v] = r.sourceLightmapSlices[j];
                 }
                 var bounds = r.batchLocalBounds[b];
-                InstancedSceneRendererCullingMath.ComputeWorldBounds(r.sourceMatrices[j], bounds.First, bounds.Second, out var c, out var e);
+                InstancedSceneRendererCullingMath.ComputeWorldBounds(r.sourceMatrices[j], bounds.Center, bounds.Extents, out var c, out var e);
                 min = Vector3.Min(min, c - e);
                 max = Vector3.Max(max, c + e);
                 v++;
             }
             r.batchVisibleCount[b] = v;
             r.batchVisibilityChanged[b] = changed ? (byte)1 : (byte)0;
-            r.batchVisibleBounds[b] = new BoundsPair(min, max);
+            r.batchVisibleBounds[b] = new MinMaxBox(min, max);
         }
     }
 }

@@ -41,9 +41,33 @@ public struct InstancedRenderParams
 public static class InstancedMeshDraw
 {
     private static readonly List<Entry> s_queue = [];
+    // Entries of drawn or dropped draws, kept with their matrix storage for later draws, so that steady frames
+    // allocate nothing. There are never more than the most draws queued at once.
+    private static readonly List<Entry> s_spare = [];
     private static bool s_warnedSubmesh;
 
-    private sealed record Entry(int Frame, InstancedRenderParams Params, Mesh Mesh, int SubmeshIndex, Matrix4x4[] Matrices);
+    private sealed class Entry
+    {
+        private Matrix4x4[] _storage = [];
+        public int Frame;
+        public InstancedRenderParams Params;
+        public Mesh Mesh = null!;
+        public int SubmeshIndex;
+        public int Count;
+
+        public int Capacity => _storage.Length;
+
+        /// <summary>The draw's copied matrices.</summary>
+        public ReadOnlySpan<Matrix4x4> Matrices => _storage.AsSpan(0, Count);
+
+        /// <summary>Copies the matrices in, growing the storage in powers of two, so counts that vary a little soon stop growing it.</summary>
+        public void CopyFrom(ReadOnlySpan<Matrix4x4> matrices)
+        {
+            if (_storage.Length < matrices.Length) _storage = new Matrix4x4[Math.Max(16, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)matrices.Length)))];
+            matrices.CopyTo(_storage);
+            Count = matrices.Length;
+        }
+    }
 
     /// <summary>Queues a draw of <paramref name="instanceCount"/> instances from <paramref name="startInstance"/> of the matrices (local-to-world).</summary>
     /// <exception cref="ArgumentNullException">No mesh, or the parameters have no material.</exception>
@@ -62,13 +86,32 @@ public static class InstancedMeshDraw
         }
         var frame = Clock.FrameCount;
         // Draws left over from frames that drew no scene (no camera) are dropped, so the queue never grows without bound.
-        s_queue.RemoveAll(e => e.Frame < frame - 1);
+        for (var i = s_queue.Count - 1; i >= 0; i--)
+        {
+            if (s_queue[i].Frame >= frame - 1) continue;
+            Spare(s_queue[i]);
+            s_queue.RemoveAt(i);
+        }
         if (instanceCount == 0) return;
-        s_queue.Add(new Entry(frame, renderParams, mesh, submeshIndex, instanceData.AsSpan().Slice(startInstance, instanceCount).ToArray()));
+        var entry = TakeSpare(instanceCount);
+        entry.Frame = frame;
+        entry.Params = renderParams;
+        entry.Mesh = mesh;
+        entry.SubmeshIndex = submeshIndex;
+        entry.CopyFrom(instanceData.AsSpan().Slice(startInstance, instanceCount));
+        s_queue.Add(entry);
     }
 
     /// <summary>Instances queued for the next scene drawing.</summary>
-    public static int QueuedInstanceCount => s_queue.Sum(e => e.Matrices.Length);
+    public static int QueuedInstanceCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var e in s_queue) count += e.Count;
+            return count;
+        }
+    }
 
     internal static int DrawQueued(IRenderDevice? device, ReadOnlySpan<Plane> frustum)
     {
@@ -88,6 +131,7 @@ public static class InstancedMeshDraw
                 device?.DrawMesh(e.Mesh, e.Params.Material, m, e.Params.PropertyOverrides);
             }
         }
+        foreach (var e in s_queue) Spare(e);
         s_queue.Clear();
         return drawn;
     }
@@ -95,6 +139,34 @@ public static class InstancedMeshDraw
     internal static void Reset()
     {
         s_queue.Clear();
+        s_spare.Clear();
         s_warnedSubmesh = false;
+    }
+
+    /// <summary>The spare whose storage fits most tightly, else the largest (its storage grows), else a new entry.</summary>
+    private static Entry TakeSpare(int count)
+    {
+        int fits = -1, largest = -1;
+        for (var i = 0; i < s_spare.Count; i++)
+        {
+            var capacity = s_spare[i].Capacity;
+            if (capacity >= count && (fits < 0 || capacity < s_spare[fits].Capacity)) fits = i;
+            if (largest < 0 || capacity > s_spare[largest].Capacity) largest = i;
+        }
+        var pick = fits >= 0 ? fits : largest;
+        if (pick < 0) return new Entry();
+        var entry = s_spare[pick];
+        s_spare[pick] = s_spare[^1];
+        s_spare.RemoveAt(s_spare.Count - 1);
+        return entry;
+    }
+
+    // Forgets the draw's mesh and material, so a spare keeps nothing alive but its storage.
+    private static void Spare(Entry entry)
+    {
+        entry.Mesh = null!;
+        entry.Params = default;
+        entry.Count = 0;
+        s_spare.Add(entry);
     }
 }

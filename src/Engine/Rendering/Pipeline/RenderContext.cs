@@ -51,8 +51,10 @@ public sealed class RenderContext
         foreach (var (d, _) in _sorted)
         {
             var localToWorld = d.Transform.LocalToWorld;
-            foreach (var tag in settings.Tags)
+            // Indexed: a foreach over the read-only list would allocate an enumerator per renderer and frame.
+            for (var t = 0; t < settings.Tags.Count; t++)
             {
+                var tag = settings.Tags[t];
                 foreach (var material in d.Materials)
                 {
                     if (material is null || !filter.RenderQueueRange.Contains(material.RenderQueue)) continue;
