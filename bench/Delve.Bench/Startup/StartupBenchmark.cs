@@ -17,6 +17,8 @@ internal static class StartupBenchmark
 
     /// <summary>The game being timed, if any: a stop signal ends it with the bench.</summary>
     private static Process? s_timedGame;
+    // The exit code a stop signal asked for (130, 143), or 0 while the bench runs on.
+    private static int s_stopCode;
 
     /// <summary>The lines timed, in the order a run writes them; the last ends the run.</summary>
     private static readonly string[] s_lines =
@@ -44,9 +46,10 @@ internal static class StartupBenchmark
         // Off this thread: an earlier benchmark may have bound it as the engine's main thread, whose queue nothing
         // pumps while it blocks here.
         var server = Task.Run(() => ContentServer.StartAsync(content)).GetAwaiter().GetResult();
-        // Told to stop, the bench ends the game it is timing too; the default handling then ends the bench.
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => StopTimedGame());
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => StopTimedGame());
+        // Told to stop, the bench ends the game it is timing and returns through its clean-up, so the content server
+        // and the scratch folder go too.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, 143));
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, 130));
         var scratch = Path.Combine(Path.GetTempPath(), "delve-bench-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
@@ -73,6 +76,10 @@ internal static class StartupBenchmark
             }
             return 0;
         }
+        catch (OperationCanceledException) when (Volatile.Read(ref s_stopCode) != 0)
+        {
+            return s_stopCode;
+        }
         finally
         {
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
@@ -88,6 +95,7 @@ internal static class StartupBenchmark
 
     private static double TimeHelp(string host)
     {
+        ThrowIfStopping();
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(new ProcessStartInfo("dotnet", [host, "--help"]) { RedirectStandardOutput = true })!;
         p.StandardOutput.ReadToEnd();
@@ -98,6 +106,7 @@ internal static class StartupBenchmark
     /// <summary>Milliseconds from the process start to the first appearance of each timed line.</summary>
     private static double[] TimeBoot(string host, string streaming, string contentUrl, string data)
     {
+        ThrowIfStopping();
         var times = Enumerable.Repeat(double.NaN, s_lines.Length).ToArray();
         var psi = new ProcessStartInfo("dotnet", [host, "--headless", "--frames", "1200", "--data", data, "--streaming-assets", streaming, "--content-url", contentUrl])
         {
@@ -107,6 +116,8 @@ internal static class StartupBenchmark
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         Volatile.Write(ref s_timedGame, p);
+        // A stop that came just before the game was known would otherwise leave it to run its frames.
+        if (Volatile.Read(ref s_stopCode) != 0) StopTimedGame();
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var next = 0;
@@ -124,8 +135,21 @@ internal static class StartupBenchmark
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
         Volatile.Write(ref s_timedGame, null);
+        ThrowIfStopping();
         if (next < s_lines.Length) throw new InvalidOperationException("the boot never wrote: " + s_lines[next]);
         return times;
+    }
+
+    private static void Stop(PosixSignalContext context, int code)
+    {
+        context.Cancel = true;
+        Volatile.Write(ref s_stopCode, code);
+        StopTimedGame();
+    }
+
+    private static void ThrowIfStopping()
+    {
+        if (Volatile.Read(ref s_stopCode) != 0) throw new OperationCanceledException("told to stop");
     }
 
     private static void StopTimedGame()

@@ -61,11 +61,13 @@ public sealed class BenchCommandLineTests : IDisposable
     {
         using var bench = Start("startup");
         // Serving content on loopback and timing a started game: the bench, its shell gone by exec, and the game.
+        // The timed game makes its data folder below the bench's scratch folder as it starts.
+        var scratch = Path.Combine(Path.GetTempPath(), "delve-bench-startup-" + bench.Id);
         var running = false;
         for (var i = 0; i < 1200 && !bench.HasExited && !running; i++)
         {
             Thread.Sleep(50);
-            running = _started.Running.Count >= 2;
+            running = Directory.Exists(scratch) && _started.Running.Count >= 2;
         }
         Assert.True(running, "the startup benchmark did not start the game: " + Output);
 
@@ -73,6 +75,7 @@ public sealed class BenchCommandLineTests : IDisposable
 
         RepoTree.WaitOrKill(bench, 30_000, "the bench, told to stop,");
         Assert.Equal(143, bench.ExitCode);
+        Assert.False(Directory.Exists(scratch), "the bench left its scratch folder");
         var left = _started.Running;
         for (var i = 0; i < 100 && left.Count > 0; i++)
         {
