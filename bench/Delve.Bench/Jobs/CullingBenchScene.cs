@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Jobs;
+using Delve.Engine.Mathematics;
 using Delve.Instancing.SceneCulling;
 
 namespace Delve.Bench.Jobs;
@@ -48,7 +49,7 @@ internal sealed class CullingBenchScene : IDisposable
         starts.CopyTo(Request.batchStart.AsSpan());
         counts.CopyTo(Request.batchInstanceCount.AsSpan());
         for (var b = 0; b < batches; b++) Request.batchHasLightmap[b] = (byte)(b & 1);
-        Request.batchLocalBounds.AsSpan().Fill(new CenterExtentsBox(Vector3.Zero, LocalExtents));
+        Request.batchLocalBounds.AsSpan().Fill(new AxisAlignedBox(Vector3.Zero, LocalExtents));
         Matrices.CopyTo(Request.sourceMatrices.AsSpan());
         Request.sourceLightmapScaleOffsets.AsSpan().Fill(new Vector4(1, 1, 0, 0));
         Planes.CopyTo(Request.frustumPlanes.AsSpan());

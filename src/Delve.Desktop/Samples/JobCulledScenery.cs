@@ -71,7 +71,7 @@ public sealed class JobCulledScenery : Component
             var b = _batches[i];
             _request.batchStart[i] = at;
             _request.batchInstanceCount[i] = b.Matrices.Length;
-            _request.batchLocalBounds[i] = new CenterExtentsBox(b.Mesh.Bounds.Center, b.Mesh.Bounds.Extents);
+            _request.batchLocalBounds[i] = b.Mesh.Bounds;
             b.Matrices.CopyTo(_request.sourceMatrices.AsSpan()[at..]);
             at += b.Matrices.Length;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Jobs;
+using Delve.Engine.Mathematics;
 
 namespace Delve.Instancing.SceneCulling;
 
@@ -14,7 +15,7 @@ public struct InstancedSceneRendererCullingRequest
     public NativeArray<int> batchInstanceCount;
     public NativeArray<byte> batchHasLightmap;
     /// <summary>The batch mesh's box in local space.</summary>
-    public NativeArray<CenterExtentsBox> batchLocalBounds;
+    public NativeArray<AxisAlignedBox> batchLocalBounds;
     public NativeArray<int> instanceBatchIndex;
     public NativeArray<Matrix4x4> sourceMatrices;
     public NativeArray<Vector4> sourceLightmapScaleOffsets;
@@ -59,7 +60,7 @@ public struct InstancedSceneRendererCullingRequest
             batchStart = owner.Zeroed<int>(batchCount),
             batchInstanceCount = owner.Zeroed<int>(batchCount),
             batchHasLightmap = owner.Zeroed<byte>(batchCount),
-            batchLocalBounds = owner.Zeroed<CenterExtentsBox>(batchCount),
+            batchLocalBounds = owner.Zeroed<AxisAlignedBox>(batchCount),
             instanceBatchIndex = owner.Zeroed<int>(totalInstances),
             sourceMatrices = owner.Zeroed<Matrix4x4>(totalInstances),
             sourceLightmapScaleOffsets = owner.Zeroed<Vector4>(totalInstances),

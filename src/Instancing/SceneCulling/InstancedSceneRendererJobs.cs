@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Jobs;
+using Delve.Engine.Mathematics;
 
 namespace Delve.Instancing.SceneCulling;
 
@@ -27,7 +28,7 @@ public struct InstancedSceneRendererCullingJob : IJobParallelForRange
 {
     public NativeArray<Matrix4x4> matrices;
     public NativeArray<int> instanceBatchIndex;
-    public NativeArray<CenterExtentsBox> batchLocalBounds;
+    public NativeArray<AxisAlignedBox> batchLocalBounds;
     public NativeArray<Vector4> frustumPlanes;
     public NativeArray<byte> externalVisibility;
     public NativeArray<byte> visibility;
@@ -64,7 +65,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
     public NativeArray<int> batchStart;
     public NativeArray<int> batchInstanceCount;
     public NativeArray<byte> batchHasLightmap;
-    public NativeArray<CenterExtentsBox> batchLocalBounds;
+    public NativeArray<AxisAlignedBox> batchLocalBounds;
     public NativeArray<byte> visibility;
     public NativeArray<byte> previousVisibility;
     public NativeArray<Matrix4x4> sourceMatrices;
@@ -95,7 +96,7 @@ public struct InstancedSceneRendererCompactJob : IJobParallelForRange
         }
     }
 
-    private readonly int CompactBatch(int s, int k, bool lightmapped, CenterExtentsBox local, out bool changed, out MinMaxBox bounds)
+    private readonly int CompactBatch(int s, int k, bool lightmapped, AxisAlignedBox local, out bool changed, out MinMaxBox bounds)
     {
         var min = new Vector3(float.MaxValue);
         var max = -min;

@@ -106,11 +106,11 @@ public sealed partial class PrecomputedVisibilityRuntimeRoom
         hasWorldCache = false;
     }
 
+    // An unknown basis makes the next application write every renderer, whatever the tracked states say.
     private void ForgetRendererState()
     {
         RendererStateVersion++;
         appliedBasis = AppliedBasis.Unknown;
-        Array.Clear(occludeeSuppressed);
     }
 
     private void EnsureWorldCache()

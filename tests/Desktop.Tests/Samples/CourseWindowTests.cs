@@ -11,6 +11,7 @@ using Delve.Engine.Scenes;
 using Delve.Gameplay.Characters;
 using Delve.Testing;
 using Desktop.Tests.Host;
+using Desktop.Tests.Window;
 
 namespace Desktop.Tests.Samples;
 
@@ -81,17 +82,6 @@ public sealed class CourseWindowTests
                 var p = pixels[y * Width + x];
                 if (Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance) n++;
             }
-        }
-        return n;
-    }
-
-    /// <summary>How many pixels differ clearly between two pictures of the same view.</summary>
-    private static int CountDiffering(Color32[] a, Color32[] b)
-    {
-        var n = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            if (Math.Abs(a[i].R - b[i].R) + Math.Abs(a[i].G - b[i].G) + Math.Abs(a[i].B - b[i].B) > 30) n++;
         }
         return n;
     }
@@ -239,7 +229,7 @@ public sealed class CourseWindowTests
             water.SetActive(true);
 
             // The far side of the water lies across the middle of the view.
-            var differing = CountDiffering(wet.Pixels, dry.Pixels);
+            var differing = Pictures.CountDiffering(wet.Pixels, dry.Pixels);
             Assert.True(differing > Width * Height / 4, $"{situation}: only {differing} pixels show the water");
         });
     }
@@ -262,7 +252,7 @@ public sealed class CourseWindowTests
             var empty = Capture(window, world, "course-fan-none");
             foreach (var d in drawers) d.Enabled = true;
 
-            var share = CountDiffering(held.Pixels, empty.Pixels) / (float)(Width * Height);
+            var share = Pictures.CountDiffering(held.Pixels, empty.Pixels) / (float)(Width * Height);
             Assert.InRange(share, 0.002f, 0.05f);
             var blade = OnScreen(fan.Transform.TransformPoint(new Vector3(0, 0.27f, 0)));
             Assert.True(blade.X > Width / 2 && blade.Y > Height / 2, $"the fan is not held low on the right: {blade}");

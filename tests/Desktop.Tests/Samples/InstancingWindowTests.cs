@@ -5,6 +5,7 @@ using Delve.Engine.Raylib;
 using Delve.Engine.Rendering;
 using Delve.Instancing.Renderer;
 using Desktop.Tests.Host;
+using Desktop.Tests.Window;
 using Orrikan.Rendering;
 
 namespace Desktop.Tests.Samples;
@@ -43,12 +44,12 @@ public sealed class InstancingWindowTests
             var withoutStones = Render(backend, "no-stones");
             Assert.Equal(0, InstancedDrawStatistics.MeshInstancesDrawn);
 
-            Assert.True(Differing(lit, withoutGrid) > 4000, "the grid's instances are not in the picture");
+            Assert.True(Pictures.CountDiffering(lit, withoutGrid) > 4000, "the grid's instances are not in the picture");
             // The procedural lightmap tints every instance; a lightmap array that failed to bind would sample black.
-            Assert.True(Differing(lit, unlit) > 1000, "lightmapped instances look the same as unlit ones");
+            Assert.True(Pictures.CountDiffering(lit, unlit) > 1000, "lightmapped instances look the same as unlit ones");
             Assert.True(Brightness(lit, withoutGrid) > 0.6 * Brightness(unlit, withoutGrid), "lightmapped instances are dark");
-            Assert.True(Differing(withoutGrid, withoutFur) > 150, "the fur shells are not in the picture");
-            Assert.True(Differing(withoutFur, withoutStones) > 4000, "the stones drawn after the culling jobs are not in the picture");
+            Assert.True(Pictures.CountDiffering(withoutGrid, withoutFur) > 150, "the fur shells are not in the picture");
+            Assert.True(Pictures.CountDiffering(withoutFur, withoutStones) > 4000, "the stones drawn after the culling jobs are not in the picture");
         }
         finally
         {
@@ -66,16 +67,6 @@ public sealed class InstancingWindowTests
         return backend.CapturedPixels;
     }
 
-    private static int Differing(Color32[] a, Color32[] b)
-    {
-        var n = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            if (Math.Abs(a[i].R - b[i].R) + Math.Abs(a[i].G - b[i].G) + Math.Abs(a[i].B - b[i].B) > 30) n++;
-        }
-        return n;
-    }
-
     /// <summary>Mean brightness of the pixels where <paramref name="picture"/> differs from the background picture.</summary>
     private static double Brightness(Color32[] picture, Color32[] background)
     {
@@ -84,8 +75,7 @@ public sealed class InstancingWindowTests
         for (var i = 0; i < picture.Length; i++)
         {
             var p = picture[i];
-            var b = background[i];
-            if (Math.Abs(p.R - b.R) + Math.Abs(p.G - b.G) + Math.Abs(p.B - b.B) <= 30) continue;
+            if (!Pictures.Differ(p, background[i])) continue;
             sum += p.R + p.G + p.B;
             n++;
         }

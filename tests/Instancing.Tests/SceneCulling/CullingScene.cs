@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Jobs;
+using Delve.Engine.Mathematics;
 using Delve.Instancing.SceneCulling;
 
 namespace Instancing.Tests.SceneCulling;
@@ -40,7 +41,7 @@ internal sealed class CullingScene : IDisposable
         counts.CopyTo(Request.batchInstanceCount.AsSpan());
         // Filled in field order, so a seed still draws the same scene from the random stream.
         Fill(batches, _ => (byte)random.Next(2)).CopyTo(Request.batchHasLightmap.AsSpan());
-        Fill(batches, _ => new CenterExtentsBox(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f))).CopyTo(Request.batchLocalBounds.AsSpan());
+        Fill(batches, _ => new AxisAlignedBox(RandomVector(random, 0.5f), RandomVector(random, 2f, 0.1f))).CopyTo(Request.batchLocalBounds.AsSpan());
         Fill(instances, _ => RandomMatrix(random)).CopyTo(Request.sourceMatrices.AsSpan());
         Fill(instances, i => new Vector4(i, i + 0.5f, -i, 1)).CopyTo(Request.sourceLightmapScaleOffsets.AsSpan());
         Fill(instances, i => (float)i).CopyTo(Request.sourceLightmapSlices.AsSpan());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Delve.Engine.Jobs;
+using Delve.Engine.Mathematics;
 using Delve.Instancing.SceneCulling;
 
 namespace Instancing.Tests.SceneCulling;
@@ -69,7 +70,7 @@ public sealed class InstancedCullingTests : IDisposable
         starts.CopyTo(r.batchStart.AsSpan());
         counts.CopyTo(r.batchInstanceCount.AsSpan());
         r.batchHasLightmap.AsSpan().Fill(1);
-        r.batchLocalBounds.AsSpan().Fill(new CenterExtentsBox(Vector3.Zero, new Vector3(0.5f)));
+        r.batchLocalBounds.AsSpan().Fill(new AxisAlignedBox(Vector3.Zero, new Vector3(0.5f)));
         for (var i = 0; i < zs.Length; i++)
         {
             r.sourceMatrices[i] = Matrix4x4.CreateTranslation(0, 0, zs[i]);
@@ -108,7 +109,7 @@ public sealed class InstancedCullingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(typeof(CenterExtentsBox), nameof(CenterExtentsBox.Center), nameof(CenterExtentsBox.Extents))]
+    [InlineData(typeof(AxisAlignedBox), nameof(AxisAlignedBox.Center), nameof(AxisAlignedBox.Extents))]
     [InlineData(typeof(MinMaxBox), nameof(MinMaxBox.Minimum), nameof(MinMaxBox.Maximum))]
     public void BothBoxFormsAreTwoVectorsInOrder(Type box, string first, string second)
     {
@@ -162,7 +163,7 @@ public sealed class InstancedCullingTests : IDisposable
         var r = Request([10, 10, 10], [0, 2], [2, 1], [0, 1, 1]);
         r.rebuildBatchIndex = false;
         // The caller says every instance uses batch 1, whose box is huge: the index must be taken as given.
-        r.batchLocalBounds[1] = new CenterExtentsBox(Vector3.Zero, new Vector3(10));
+        r.batchLocalBounds[1] = new AxisAlignedBox(Vector3.Zero, new Vector3(10));
         for (var i = 0; i < 3; i++) r.instanceBatchIndex[i] = 1;
         r.minScreenRelativeSize = 0.5f; // a 0.5 box at distance 10 is too small, the batch-1 box is not
         InstancedSceneRendererJobRunner.ScheduleCulling(r).Complete();
