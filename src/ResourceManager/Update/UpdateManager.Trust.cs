@@ -1,5 +1,4 @@
 using System.Globalization;
-using Delve.Engine.Json;
 
 namespace ResourceManager;
 
@@ -20,7 +19,7 @@ public sealed partial class UpdateManager
         var key = VersionListSignature.LoadPublicKeyInApp();
         foreach (var candidate in new[] { installedFile, bak })
         {
-            var list = ReadVerified(candidate, installedFile + VersionListSignature.SignatureSuffix, key, out var bytes);
+            var list = VersionListSignature.ReadVerifiedList(candidate, installedFile + VersionListSignature.SignatureSuffix, key, out var bytes, out _);
             if (list is null) continue;
             if (!ReferenceEquals(candidate, installedFile)) File.Copy(bak, installedFile, overwrite: true);
             signedBytes = bytes;
@@ -34,23 +33,6 @@ public sealed partial class UpdateManager
         FileHelper.FileSafeDelete(bak);
         FileHelper.FileSafeDelete(installedFile + VersionListSignature.SignatureSuffix);
         return null;
-    }
-
-    // One read: the bytes parsed are the bytes whose signature verified.
-    private static VersionFile? ReadVerified(string file, string signature, string? key, out byte[] bytes)
-    {
-        bytes = [];
-        try
-        {
-            if (!File.Exists(file) || !File.Exists(signature) || new FileInfo(file).Length > BuildConst.maxRecordBytes) return null;
-            bytes = File.ReadAllBytes(file);
-            if (!VersionListSignature.Verify(bytes, File.ReadAllText(signature), key)) return null;
-            return JsonRecords.FromJson<VersionFile>(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            return null;
-        }
     }
 
     // The packaged list is trusted as part of the installed application; the re-install check writes it

@@ -83,20 +83,17 @@ public static class AcceptedVersionRecord
     public static void RaiseToInstalled(string downloadPath)
     {
         var listFile = Path.Combine(downloadPath, BuildConst.VersionFile);
+        var list = VersionListSignature.ReadVerifiedList(listFile, listFile + VersionListSignature.SignatureSuffix,
+            VersionListSignature.LoadPublicKeyInApp(), out var bytes, out var error);
         try
         {
-            if (!File.Exists(listFile) || new FileInfo(listFile).Length > BuildConst.maxRecordBytes) return;
-            var bytes = File.ReadAllBytes(listFile);
-            var signature = listFile + VersionListSignature.SignatureSuffix;
-            if (!File.Exists(signature) || !VersionListSignature.Verify(bytes, File.ReadAllText(signature), VersionListSignature.LoadPublicKeyInApp())) return;
-            var list = Delve.Engine.Json.JsonRecords.FromJson<VersionFile>(bytes);
-            if (list?.versionInfo is null) return;
-            Raise(downloadPath, list.versionInfo.resVersion, bytes);
+            if (list?.versionInfo is not null) Raise(downloadPath, list.versionInfo.resVersion, bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + ex.Message);
+            error = ex.Message;
         }
+        if (error is not null) ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + error);
     }
 
     /// <summary>
