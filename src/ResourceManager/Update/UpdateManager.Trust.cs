@@ -59,10 +59,10 @@ public sealed partial class UpdateManager
     {
         var mark = AcceptedVersionRecord.Load(downloadPath, out var damaged);
         if (!damaged || installed is null || signedBytes is null) return mark;
-        AcceptedVersionRecord.Write(downloadPath, installed.versionInfo.resVersion, signedBytes);
+        var rewritten = AcceptedVersionRecord.Write(downloadPath, installed.versionInfo.resVersion, signedBytes);
         ResLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "accepted version record rewritten from the installed signed list (version {0}): {1}",
             installed.versionInfo.resVersion, AcceptedVersionRecord.PathOf(downloadPath)));
-        return AcceptedVersionRecord.Load(downloadPath);
+        return rewritten;
     }
 
     /// <summary>

@@ -45,8 +45,7 @@ public static class AcceptedVersionRecord
         {
             if (!File.Exists(file)) return null;
             if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
-            var data = SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
-            return data;
+            return SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
@@ -64,8 +63,8 @@ public static class AcceptedVersionRecord
         Write(downloadPath, resVersion, listBytes);
     }
 
-    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held.</summary>
-    internal static void Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
+    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held; returns it.</summary>
+    internal static Data Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
     {
         var data = new Data { resVersion = resVersion, hash = Convert.ToHexStringLower(MD5.HashData(listBytes)), size = listBytes.Length };
         var file = PathOf(downloadPath);
@@ -74,6 +73,7 @@ public static class AcceptedVersionRecord
         var temp = file + ".tmp";
         File.WriteAllText(temp, SerializeHelper.ToJson(data), SerializeHelper.Utf8NoBom);
         File.Move(temp, file, overwrite: true);
+        return data;
     }
 
     /// <summary>
