@@ -66,7 +66,6 @@ public sealed partial class DownFile
             _attemptCancel = cancel;
         }
         var url = urlRoot + fileName;
-        var timedOut = false;
         var oversize = false;
         FileStream? file = null;
         HttpResponseMessage? response = null;
@@ -86,14 +85,14 @@ public sealed partial class DownFile
             file = new FileStream(m_saveFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
             var offset = file.Length;
             var begin = offset;
-            (response, timedOut) = await SendAsync(url, offset, cancel.Token).ConfigureAwait(true);
+            response = await SendAsync(url, offset, cancel.Token).ConfigureAwait(true);
             if (offset >= 1 && !RangeHonoured(response, offset))
             {
                 // A 206 for another range (or a 416) carries no usable body: ask again for the whole file.
                 if (response.StatusCode is HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     response.Dispose();
-                    (response, timedOut) = await SendAsync(url, 0, cancel.Token).ConfigureAwait(true);
+                    response = await SendAsync(url, 0, cancel.Token).ConfigureAwait(true);
                 }
                 file.Position = 0;
                 file.SetLength(0);
@@ -116,7 +115,6 @@ public sealed partial class DownFile
             body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(true);
             buffer = ArrayPool<byte>.Shared.Rent(DownSizeBuff);
             var end = await TransferAsync(body, file, buffer, allowed, cancel.Token).ConfigureAwait(true);
-            timedOut = end is BodyEnd.Silent or BodyEnd.TooSlow;
             if (end == BodyEnd.Silent) throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"no data for {BodyTimeout.TotalSeconds} s"));
             if (end == BodyEnd.TooSlow)
                 throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
@@ -147,7 +145,7 @@ public sealed partial class DownFile
             else
             {
                 ResLog.LogWarning(url + " down fail \r" + ex);
-                ret = Classify(ex, timedOut);
+                ret = Classify(ex);
             }
         }
         finally
@@ -244,7 +242,8 @@ public sealed partial class DownFile
         return BodyEnd.Complete;
     }
 
-    private static async Task<(HttpResponseMessage Response, bool TimedOut)> SendAsync(string url, long offset, CancellationToken cancel)
+    // Time-outs come out as TimeoutException: that alone classifies the attempt as timed out.
+    private static async Task<HttpResponseMessage> SendAsync(string url, long offset, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (offset >= 1) request.Headers.Range = new RangeHeaderValue(offset, null);
@@ -252,7 +251,7 @@ public sealed partial class DownFile
         headers.CancelAfter(HeaderTimeout);
         try
         {
-            return (await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(true), false);
+            return await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(true);
         }
         catch (OperationCanceledException ex) when (!cancel.IsCancellationRequested)
         {
@@ -266,9 +265,9 @@ public sealed partial class DownFile
         && response.Content.Headers.ContentRange is { HasRange: true } range
         && range.From == offset;
 
-    private static DownFileResult Classify(Exception ex, bool timedOut)
+    private static DownFileResult Classify(Exception ex)
     {
-        if (timedOut || ex is TimeoutException) return DownFileResult.TimeOut;
+        if (ex is TimeoutException) return DownFileResult.TimeOut;
         if (ex is HttpRequestException http)
         {
             if (http.StatusCode == HttpStatusCode.NotFound) return DownFileResult.FileNotFound;

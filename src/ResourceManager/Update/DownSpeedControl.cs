@@ -22,8 +22,6 @@ public sealed class DownSpeedControl
     public long m_maxLimitSize { get; set; }
     /// <summary>Length of an interval in seconds.</summary>
     public static float m_checkIntervalTick = 0.1f;
-    /// <summary>Clock ticks per second.</summary>
-    public const double SecendToTicks = 10_000_000;
 
     private readonly ITimeSource _clock;
     private readonly object _lock = new();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Delve.Engine.Json;
 
 namespace ResourceManager;
 
@@ -20,7 +19,7 @@ public sealed partial class UpdateManager
         var key = VersionListSignature.LoadPublicKeyInApp();
         foreach (var candidate in new[] { installedFile, bak })
         {
-            var list = ReadVerified(candidate, installedFile + VersionListSignature.SignatureSuffix, key, out var bytes);
+            var list = VersionListSignature.ReadVerifiedList(candidate, installedFile + VersionListSignature.SignatureSuffix, key, out var bytes, out _);
             if (list is null) continue;
             if (!ReferenceEquals(candidate, installedFile)) File.Copy(bak, installedFile, overwrite: true);
             signedBytes = bytes;
@@ -34,23 +33,6 @@ public sealed partial class UpdateManager
         FileHelper.FileSafeDelete(bak);
         FileHelper.FileSafeDelete(installedFile + VersionListSignature.SignatureSuffix);
         return null;
-    }
-
-    // One read: the bytes parsed are the bytes whose signature verified.
-    private static VersionFile? ReadVerified(string file, string signature, string? key, out byte[] bytes)
-    {
-        bytes = [];
-        try
-        {
-            if (!File.Exists(file) || !File.Exists(signature) || new FileInfo(file).Length > BuildConst.maxRecordBytes) return null;
-            bytes = File.ReadAllBytes(file);
-            if (!VersionListSignature.Verify(bytes, File.ReadAllText(signature), key)) return null;
-            return JsonRecords.FromJson<VersionFile>(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            return null;
-        }
     }
 
     // The packaged list is trusted as part of the installed application; the re-install check writes it
@@ -77,10 +59,10 @@ public sealed partial class UpdateManager
     {
         var mark = AcceptedVersionRecord.Load(downloadPath, out var damaged);
         if (!damaged || installed is null || signedBytes is null) return mark;
-        AcceptedVersionRecord.Write(downloadPath, installed.versionInfo.resVersion, signedBytes);
+        var rewritten = AcceptedVersionRecord.Write(downloadPath, installed.versionInfo.resVersion, signedBytes);
         ResLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "accepted version record rewritten from the installed signed list (version {0}): {1}",
             installed.versionInfo.resVersion, AcceptedVersionRecord.PathOf(downloadPath)));
-        return AcceptedVersionRecord.Load(downloadPath);
+        return rewritten;
     }
 
     /// <summary>

@@ -11,24 +11,29 @@ public sealed record ChildOutcome(int ExitCode, string Output, string Error, boo
 }
 
 /// <summary>
-/// Runs a built .NET assembly as a child process with a time limit, so that what may hang or crash (a stack
+/// Runs a child process (a built .NET assembly, a script) with a time limit, so that what may hang or crash (a stack
 /// overflow ends the whole process) fails one test instead of stopping the run.
 /// </summary>
 public static class ChildProcess
 {
     /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>; a null value in
     /// <paramref name="environment"/> removes that variable. The process tree is killed when it outlives the limit.</summary>
-    public static ChildOutcome RunDotnet(string assembly, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static ChildOutcome RunDotnet(string assembly, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run("dotnet", null, limit, environment, [assembly, .. args]);
+
+    /// <summary>Runs <paramref name="program"/> with <paramref name="args"/> in <paramref name="workingDirectory"/> (this
+    /// process's when null), as <see cref="RunDotnet"/> runs an assembly.</summary>
+    public static ChildOutcome Run(string program, string? workingDirectory, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        psi.ArgumentList.Add(assembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("dotnet did not start");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var timedOut = !p.WaitForExit(limit);

@@ -64,10 +64,11 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.True(first.ExitCode == 0, "first run: " + first.Error);
         Assert.Equal("first", first.Output.Trim());
 
-        // Changed after the build (the clock is set forward, so equal time stamps cannot hide it).
+        // Changed after the build. The build is dated back, so equal time stamps cannot hide the change; a source
+        // dated forward instead would stay newer than the next build when that build is quick.
         File.WriteAllText(words, Words("second"));
-        var built = File.GetLastWriteTimeUtc(_dir.Combine("tools/Delve.Tools.Packer/bin/Release/net10.0/delve-packer.dll"));
-        File.SetLastWriteTimeUtc(words, built.AddSeconds(2));
+        var dll = _dir.Combine("tools/Delve.Tools.Packer/bin/Release/net10.0/delve-packer.dll");
+        File.SetLastWriteTimeUtc(dll, File.GetLastWriteTimeUtc(words).AddSeconds(-2));
 
         var second = ToolProcess.RunWrapper(wrapper, _dir.Path, "pack");
         Assert.True(second.ExitCode == 0, "second run: " + second.Error);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Delve.Testing.Infrastructure;
 using Desktop.Tests.Host;
 
 namespace Desktop.Tests.Tools;
@@ -20,24 +20,9 @@ internal static class ToolProcess
     /// <summary>Runs a wrapper script; <paramref name="workingDirectory"/> defaults to the tree's root.</summary>
     public static (int ExitCode, string Output, string Error) RunWrapper(string wrapper, string? workingDirectory, params string[] args)
     {
-        var psi = new ProcessStartInfo("bash")
-        {
-            WorkingDirectory = workingDirectory ?? RepoTree.Root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(wrapper);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
         // A stale tool is built again first: that may take a while on a busy machine, never for ever.
-        if (!p.WaitForExit(300_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("tools/delve " + string.Join(' ', args) + " did not exit within 300 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var outcome = ChildProcess.Run("bash", workingDirectory ?? RepoTree.Root, TimeSpan.FromSeconds(300), null, [wrapper, .. args]);
+        Assert.False(outcome.TimedOut, "tools/delve " + string.Join(' ', args) + " did not exit within 300 s");
+        return (outcome.ExitCode, outcome.Output, outcome.Error);
     }
 }

@@ -179,11 +179,12 @@ public sealed class DownFileTests : IDisposable
     [Fact]
     public async Task ASpeedCapBelowTheLeastRateIsNotTheServersSlowness()
     {
-        // Only time spent waiting on the server counts: the reader's own cap waits do not make the body slow.
+        // Only time spent waiting on the server counts: the reader's own cap waits do not make the body slow. The
+        // capped transfer takes about two windows, so cap waits taken for the server's would end it as too slow.
         BuildConst.httpMinBytesPerSecond = 2_000_000;
         BuildConst.httpRateWindowSeconds = 1;
         var speed = new DownSpeedControl();
-        speed.SetSpeed(400_000);
+        speed.SetSpeed(150_000);
         Assert.Equal(DownFileResult.OK, await NewDownFile(speed).DownAsync(_server.Url + "v/", "a/data.bin", true, _content.Length).WaitAsync(Bound));
         Assert.Equal(_content, File.ReadAllBytes(Saved));
     }

@@ -45,8 +45,7 @@ public static class AcceptedVersionRecord
         {
             if (!File.Exists(file)) return null;
             if (new FileInfo(file).Length > BuildConst.maxRecordBytes) throw new InvalidDataException("entry too large: " + file);
-            var data = SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
-            return data;
+            return SerializeHelper.FromJson<Data>(File.ReadAllText(file)) ?? throw new InvalidDataException("no record in it");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
         {
@@ -64,8 +63,8 @@ public static class AcceptedVersionRecord
         Write(downloadPath, resVersion, listBytes);
     }
 
-    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held.</summary>
-    internal static void Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
+    /// <summary>Writes the mark for the list whose exact bytes are <paramref name="listBytes"/>, whatever the file held; returns it.</summary>
+    internal static Data Write(string downloadPath, int resVersion, ReadOnlySpan<byte> listBytes)
     {
         var data = new Data { resVersion = resVersion, hash = Convert.ToHexStringLower(MD5.HashData(listBytes)), size = listBytes.Length };
         var file = PathOf(downloadPath);
@@ -74,6 +73,7 @@ public static class AcceptedVersionRecord
         var temp = file + ".tmp";
         File.WriteAllText(temp, SerializeHelper.ToJson(data), SerializeHelper.Utf8NoBom);
         File.Move(temp, file, overwrite: true);
+        return data;
     }
 
     /// <summary>
@@ -83,20 +83,17 @@ public static class AcceptedVersionRecord
     public static void RaiseToInstalled(string downloadPath)
     {
         var listFile = Path.Combine(downloadPath, BuildConst.VersionFile);
+        var list = VersionListSignature.ReadVerifiedList(listFile, listFile + VersionListSignature.SignatureSuffix,
+            VersionListSignature.LoadPublicKeyInApp(), out var bytes, out var error);
         try
         {
-            if (!File.Exists(listFile) || new FileInfo(listFile).Length > BuildConst.maxRecordBytes) return;
-            var bytes = File.ReadAllBytes(listFile);
-            var signature = listFile + VersionListSignature.SignatureSuffix;
-            if (!File.Exists(signature) || !VersionListSignature.Verify(bytes, File.ReadAllText(signature), VersionListSignature.LoadPublicKeyInApp())) return;
-            var list = Delve.Engine.Json.JsonRecords.FromJson<VersionFile>(bytes);
-            if (list?.versionInfo is null) return;
-            Raise(downloadPath, list.versionInfo.resVersion, bytes);
+            if (list?.versionInfo is not null) Raise(downloadPath, list.versionInfo.resVersion, bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + ex.Message);
+            error = ex.Message;
         }
+        if (error is not null) ResLog.LogError("accepted version not raised, the installed list cannot be read: " + listFile + " " + error);
     }
 
     /// <summary>

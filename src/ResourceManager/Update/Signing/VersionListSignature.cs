@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Delve.Engine.Json;
 using Delve.Engine.Platform;
 
 namespace ResourceManager;
@@ -65,6 +66,29 @@ public static class VersionListSignature
         var signature = file + SignatureSuffix;
         if (!File.Exists(file) || !File.Exists(signature)) return false;
         return Verify(File.ReadAllBytes(file), File.ReadAllText(signature), publicKeyPem);
+    }
+
+    /// <summary>
+    /// The version list in <paramref name="file"/> when <paramref name="signatureFile"/> signs its exact bytes under the
+    /// key, from one read (the bytes parsed are the bytes verified, kept in <paramref name="bytes"/>); null when it does
+    /// not, and when either file cannot be read (why in <paramref name="error"/>).
+    /// </summary>
+    internal static VersionFile? ReadVerifiedList(string file, string signatureFile, string? publicKeyPem, out byte[] bytes, out string? error)
+    {
+        bytes = [];
+        error = null;
+        try
+        {
+            if (!File.Exists(file) || !File.Exists(signatureFile) || new FileInfo(file).Length > BuildConst.maxRecordBytes) return null;
+            bytes = File.ReadAllBytes(file);
+            if (!Verify(bytes, File.ReadAllText(signatureFile), publicKeyPem)) return null;
+            return JsonRecords.FromJson<VersionFile>(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            error = ex.Message;
+            return null;
+        }
     }
 
     /// <summary>
