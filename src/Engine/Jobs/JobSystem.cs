@@ -108,7 +108,7 @@ public static class JobSystem
     /// </summary>
     internal static JobHandle Failed(Exception failure, bool inherited)
     {
-        var record = new FailedJob();
+        var record = new EmptyJob();
         lock (s_lock)
         {
             s_pending++;
@@ -171,10 +171,5 @@ public static class JobSystem
             record.Ended();
         }
         if (s_waiters > 0) Monitor.PulseAll(s_lock);
-    }
-
-    private sealed class FailedJob : JobRecord
-    {
-        internal override bool Start() => false;
     }
 }
