@@ -70,7 +70,8 @@ public static class JobSystem
         lock (s_lock)
         {
             s_pending++;
-            // Held while the dependencies are looked at, so none ending meanwhile starts the job early.
+            // Scheduling's own count, dropped below by the call a dependency's end makes, so that the job starts or
+            // ends (failed, or nothing to run) in one place however many dependencies are left.
             record.WaitingOn = 1;
             record.InheritedFailure = null;
             foreach (var dependency in dependsOn)
