@@ -103,19 +103,12 @@ public static class JobSystem
         }
     }
 
-    /// <summary>
-    /// A job that ran at once on the scheduling thread and failed. <paramref name="inherited"/>: the failure is a
-    /// dependency's, which reports it itself.
-    /// </summary>
-    internal static JobHandle Failed(Exception failure, bool inherited)
+    /// <summary>A job that ran at once on the scheduling thread and failed.</summary>
+    internal static JobHandle Failed(Exception failure)
     {
         var record = new EmptyJob();
-        lock (s_lock)
-        {
-            s_pending++;
-            if (!inherited) s_unreported.Add(failure);
-            EndUnsynchronized(record, failure);
-        }
+        lock (s_lock) s_pending++;
+        Finish(record, failure);
         return new JobHandle(record, record.Version);
     }
 
