@@ -29,12 +29,6 @@ public readonly struct JobHandle
     public static JobHandle CombineDependencies(params JobHandle[] handles)
     {
         ArgumentNullException.ThrowIfNull(handles);
-        return JobSystem.Schedule(new CombinedJobs(), handles);
-    }
-
-    /// <summary>Nothing to run: ends as soon as what it waits for has.</summary>
-    private sealed class CombinedJobs : JobRecord
-    {
-        internal override bool Start() => false;
+        return JobSystem.Schedule(new EmptyJob(), handles);
     }
 }

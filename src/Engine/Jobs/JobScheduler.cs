@@ -48,9 +48,10 @@ public static class JobScheduler
         {
             dependsOn.Complete();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            return JobSystem.Failed(e, inherited: true);
+            // A failed handle stays failed: it stands for this job too, and its own job reports the failure.
+            return dependsOn;
         }
         try
         {
@@ -64,7 +65,7 @@ public static class JobScheduler
         }
         catch (Exception e)
         {
-            return JobSystem.Failed(e, inherited: false);
+            return JobSystem.Failed(e);
         }
     }
 

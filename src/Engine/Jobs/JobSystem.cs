@@ -70,7 +70,8 @@ public static class JobSystem
         lock (s_lock)
         {
             s_pending++;
-            // Held while the dependencies are looked at, so none ending meanwhile starts the job early.
+            // Scheduling's own count, dropped below by the call a dependency's end makes, so that the job starts or
+            // ends (failed, or nothing to run) in one place however many dependencies are left.
             record.WaitingOn = 1;
             record.InheritedFailure = null;
             foreach (var dependency in dependsOn)
@@ -102,19 +103,12 @@ public static class JobSystem
         }
     }
 
-    /// <summary>
-    /// A job that ran at once on the scheduling thread and failed. <paramref name="inherited"/>: the failure is a
-    /// dependency's, which reports it itself.
-    /// </summary>
-    internal static JobHandle Failed(Exception failure, bool inherited)
+    /// <summary>A job that ran at once on the scheduling thread and failed.</summary>
+    internal static JobHandle Failed(Exception failure)
     {
-        var record = new FailedJob();
-        lock (s_lock)
-        {
-            s_pending++;
-            if (!inherited) s_unreported.Add(failure);
-            EndUnsynchronized(record, failure);
-        }
+        var record = new EmptyJob();
+        lock (s_lock) s_pending++;
+        Finish(record, failure);
         return new JobHandle(record, record.Version);
     }
 
@@ -171,10 +165,5 @@ public static class JobSystem
             record.Ended();
         }
         if (s_waiters > 0) Monitor.PulseAll(s_lock);
-    }
-
-    private sealed class FailedJob : JobRecord
-    {
-        internal override bool Start() => false;
     }
 }

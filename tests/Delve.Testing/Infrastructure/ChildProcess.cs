@@ -16,6 +16,8 @@ public sealed record ChildOutcome(int ExitCode, string Output, string Error, boo
 /// </summary>
 public static class ChildProcess
 {
+    private static readonly TimeSpan s_afterKill = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs <c>dotnet <paramref name="assembly"/> <paramref name="args"/></c>; a null value in
     /// <paramref name="environment"/> removes that variable. The process tree is killed when it outlives the limit.</summary>
     public static ChildOutcome RunDotnet(string assembly, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
@@ -40,10 +42,11 @@ public static class ChildProcess
         if (timedOut)
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            // A killed process is normally gone at once; one stuck in the kernel must not hang the test.
+            p.WaitForExit(s_afterKill);
         }
         // The streams end once the process (and whatever inherited them) is gone; bounded all the same.
-        var ended = Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(10));
+        var ended = Task.WaitAll([stdout, stderr], s_afterKill);
         return new ChildOutcome(timedOut ? -1 : p.ExitCode, ended ? stdout.Result : "", ended ? stderr.Result : "", timedOut);
     }
 }

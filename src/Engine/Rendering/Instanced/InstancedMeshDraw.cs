@@ -52,7 +52,6 @@ public static class InstancedMeshDraw
         public int Frame;
         public InstancedRenderParams Params;
         public Mesh Mesh = null!;
-        public int SubmeshIndex;
         public int Count;
 
         public int Capacity => _storage.Length;
@@ -97,7 +96,6 @@ public static class InstancedMeshDraw
         entry.Frame = frame;
         entry.Params = renderParams;
         entry.Mesh = mesh;
-        entry.SubmeshIndex = submeshIndex;
         entry.CopyFrom(instanceData.AsSpan().Slice(startInstance, instanceCount));
         s_queue.Add(entry);
     }
