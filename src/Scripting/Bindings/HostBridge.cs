@@ -8,7 +8,8 @@ namespace Delve.Scripting.Bindings;
 
 /// <summary>
 /// Every .NET function that Lua code of a runtime can reach, each a <see cref="HostFunction"/> taking plain Lua
-/// values. The set-up scripts wrap them: the wrappers check argument types and raise the failures as Lua errors.
+/// values. Each checks its own arguments and reports what failed as a status; the set-up scripts wrap them and raise
+/// the failures as Lua errors.
 /// </summary>
 internal sealed class HostBridge
 {
@@ -69,17 +70,17 @@ internal sealed class HostBridge
     private static int LayerToName(LuaStack s) =>
         s.IntegerAt(1) is { } layer and >= int.MinValue and <= int.MaxValue
             ? HostFunction.Ok(s, GLayerMask.LayerToName((int)layer))
-            : HostFunction.Refuse(s, "GLayerMask.LayerToName takes a layer number");
+            : Wrong(s, 1, "GLayerMask.LayerToName takes a layer number");
 
     private static int NameToLayer(LuaStack s) =>
-        s.StringAt(1) is { } name ? HostFunction.Ok(s, GLayerMask.NameToLayer(name)) : HostFunction.Refuse(s, "GLayerMask.NameToLayer takes a layer name");
+        s.StringAt(1) is { } name ? HostFunction.Ok(s, GLayerMask.NameToLayer(name)) : Wrong(s, 1, "GLayerMask.NameToLayer takes a layer name (a string)");
 
     private static int GetMask(LuaStack s)
     {
         var names = new string[s.Count];
         for (var i = 0; i < names.Length; i++)
         {
-            if (s.StringAt(i + 1) is not { } name) return HostFunction.Refuse(s, "GLayerMask.GetMask takes layer names");
+            if (s.StringAt(i + 1) is not { } name) return Wrong(s, i + 1, "GLayerMask.GetMask takes layer names (strings)");
             names[i] = name;
         }
         return HostFunction.Ok(s, GLayerMask.GetMask(names));
@@ -87,7 +88,7 @@ internal sealed class HostBridge
 
     private static int SetPatchError(LuaStack s)
     {
-        if (s.TypeAt(1) != LuaType.Boolean) return HostFunction.Refuse(s, "ToolHotfixDLL.PatchDLLLoadError takes a boolean");
+        if (s.TypeAt(1) != LuaType.Boolean) return Wrong(s, 1, "ToolHotfixDLL.PatchDLLLoadError takes a boolean");
         ToolHotfixDLL.PatchDLLLoadError = s.Thread.ToBoolean(1);
         return HostFunction.Ok(s, null);
     }
@@ -95,10 +96,14 @@ internal sealed class HostBridge
     private int MakeRegistFunction(LuaStack s)
     {
         if (s.TypeAt(1) != LuaType.Function || s.ObjectAt(1) is not NLua.LuaFunction function)
-            return HostFunction.Refuse(s, "RegistFunction needs a function");
+            return Wrong(s, 1, "RegistFunction needs a function");
         RegistFunction callback = new ScriptCallback(_runtime, function).Invoke;
         return HostFunction.Ok(s, callback);
     }
+
+    // A refused argument: the message says what the script passed instead, as Lua's type() names it.
+    private static int Wrong(LuaStack s, int index, string expected) =>
+        HostFunction.Refuse(s, expected + ", got " + s.Thread.TypeName(index));
 
     private static int PushReason(LuaStack s, string? reason)
     {

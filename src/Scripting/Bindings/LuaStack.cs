@@ -30,17 +30,14 @@ internal readonly struct LuaStack(LuaRuntime runtime, KeraLua.Lua thread)
     public object? ObjectAt(int index)
     {
         var main = runtime.MainState;
-        if (!main.CheckStack(2)) throw new InvalidOperationException("the Lua stack is full");
+        Reserve(main, 2);
         thread.PushCopy(index);
         if (thread.Handle != main.Handle) thread.XMove(main, 1);
         return runtime.Library.Pop();
     }
 
     /// <summary>Makes room for <paramref name="count"/> more values, or throws.</summary>
-    public void Reserve(int count)
-    {
-        if (!thread.CheckStack(count)) throw new InvalidOperationException("the Lua stack is full");
-    }
+    public void Reserve(int count) => Reserve(thread, count);
 
     /// <summary>Pushes a .NET value: numbers, texts and booleans as themselves, anything else as the binding library does.</summary>
     public void Push(object? value)
@@ -56,10 +53,15 @@ internal readonly struct LuaStack(LuaRuntime runtime, KeraLua.Lua thread)
             case float or double or decimal: thread.PushNumber(Convert.ToDouble(value)); break;
             default:
                 var main = runtime.MainState;
-                if (!main.CheckStack(2)) throw new InvalidOperationException("the Lua stack is full");
+                Reserve(main, 2);
                 runtime.Library.Push(value);
                 if (thread.Handle != main.Handle) main.XMove(thread, 1);
                 break;
         }
+    }
+
+    private static void Reserve(KeraLua.Lua lua, int count)
+    {
+        if (!lua.CheckStack(count)) throw new InvalidOperationException("the Lua stack is full");
     }
 }

@@ -1,17 +1,17 @@
 -- Runs once when a runtime starts, after the member guard. Takes the bridge to the host and the binding library's
 -- class importer away from the globals, so scripts reach exactly the bindings below: plain Lua tables and
--- functions over the bridge's host functions. A host function reports a failure as (false, message); the
--- functions here check argument types first and raise failures as ordinary Lua errors.
+-- functions over the bridge's host functions. A host function checks its arguments and reports a failure as
+-- (false, message); the functions here raise failures as ordinary Lua errors.
 local bridge = __delve
 __delve = nil
 luanet = nil
 
 local tostring, select, concat, type, unpack, error, setmetatable, rawget = tostring, select, table.concat, type, table.unpack, error, setmetatable, rawget
-local tointeger = math.tointeger
 -- Scripts may change the string library and its metatable; the searcher below must not follow them.
 local sub = string.sub
 
--- The result of a host function, or its failure raised at the caller of the binding function that called it.
+-- The result of a host function, or its failure raised at the caller of the binding function that called it. That
+-- function keeps the result in a local before it returns it: a tail call would drop its frame and move the place.
 local function hostResult(ok, value)
   if not ok then error(value or 'the host call failed', 3) end
   return value
@@ -137,8 +137,11 @@ local function binding(name, get, set)
       if value == nil then error(name .. ' has no member ' .. tostring(key) .. ' for scripts', 2) end
       return value
     end,
+    -- set answers true, or false and why (no reason: the member cannot be set at all).
     __newindex = function(_, key, value)
-      if set == nil or not set(key, value) then error(name .. '.' .. tostring(key) .. ' cannot be set by scripts', 2) end
+      local ok, refusal = false, nil
+      if set ~= nil then ok, refusal = set(key, value) end
+      if not ok then error(refusal or (name .. '.' .. tostring(key) .. ' cannot be set by scripts'), 2) end
     end,
     __tostring = function() return name end,
     __metatable = false,
@@ -149,22 +152,13 @@ local function members(t) return function(key) return t[key] end end
 
 do
   local layerToName, nameToLayer, getMask, synchronize = bridge.layerToName, bridge.nameToLayer, bridge.getMask, bridge.synchronize
-  local function checkNames(n, ...)
-    for i = 1, n do
-      local name = select(i, ...)
-      if type(name) ~= 'string' then error('GLayerMask.GetMask takes layer names (strings), got ' .. type(name), 3) end
-    end
-  end
   GLayerMask = binding('GLayerMask', members({
     Synchronize = function() hostResult(synchronize()) end,
     LayerToName = function(layer)
-      local index = type(layer) == 'number' and tointeger(layer) or nil
-      if index == nil then error('GLayerMask.LayerToName takes a layer number, got ' .. type(layer), 2) end
-      local name = hostResult(layerToName(index))
+      local name = hostResult(layerToName(layer))
       return name
     end,
     NameToLayer = function(name)
-      if type(name) ~= 'string' then error('GLayerMask.NameToLayer takes a layer name (a string), got ' .. type(name), 2) end
       local layer = hostResult(nameToLayer(name))
       return layer
     end,
@@ -174,10 +168,8 @@ do
       if first == nil then
         mask = hostResult(getMask())
       elseif type(first) == 'table' then
-        checkNames(#first, unpack(first))
         mask = hostResult(getMask(unpack(first)))
       else
-        checkNames(select('#', ...) + 1, first, ...)
         mask = hostResult(getMask(first, ...))
       end
       return mask
@@ -199,9 +191,9 @@ do
     return functions[key]
   end, function(key, value)
     if key ~= 'PatchDLLLoadError' then return false end
-    if type(value) ~= 'boolean' then error('ToolHotfixDLL.PatchDLLLoadError takes a boolean, got ' .. type(value), 3) end
-    hostResult(setPatchError(value))
-    return true
+    local ok, refusal = setPatchError(value)
+    if ok then return true end
+    return false, refusal or 'the host call failed'
   end)
 end
 
@@ -218,7 +210,6 @@ end
 do
   local made, make = {}, bridge.makeRegistFunction
   RegistFunction = function(fn)
-    if type(fn) ~= 'function' then error('RegistFunction needs a function, got ' .. type(fn), 2) end
     local d = made[fn]
     if d == nil then
       d = hostResult(make(fn))

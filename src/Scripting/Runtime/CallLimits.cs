@@ -70,5 +70,5 @@ internal sealed class CallLimits(long instructionBudget, long memoryLimit)
     public string? StopReason => _active ? _reason : null;
 
     /// <summary>The reason given when the state ran out of memory.</summary>
-    public string MemoryStop => $"the call reached the memory limit of the Lua state ({memoryLimit} bytes) and was stopped";
+    public string MemoryStop { get; } = $"the call reached the memory limit of the Lua state ({memoryLimit} bytes) and was stopped";
 }

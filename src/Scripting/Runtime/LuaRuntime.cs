@@ -275,7 +275,7 @@ public sealed class LuaRuntime : IDisposable
         // load() reads a byte-order mark as code; editors put one in front of UTF-8 files.
         var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         var chunkName = "@" + (_nameChunksByFullPath ? path.Replace('\\', '/') : scriptName.Replace('\\', '/'));
-        // Lua takes a chunk that starts with the escape byte as bytecode, which its loader does not check.
+        // A chunk that starts with the escape byte is bytecode; loading in text mode refuses it too, but this names why.
         if (bytes.Length > start && bytes[start] == BinaryChunkMark) throw PrecompiledChunk(chunkName);
         return (start == 0 ? bytes : bytes[start..], chunkName);
     }

@@ -34,6 +34,24 @@ public sealed class BindingSurfaceTests : IDisposable
         Assert.Contains(message, ex.Message);
     }
 
+    // The error names the script's line, not a line of the bindings, and what the script passed instead.
+    [Theory]
+    [InlineData("GLayerMask.NameToLayer(nil)", "GLayerMask.NameToLayer takes a layer name (a string), got nil")]
+    [InlineData("GLayerMask.NameToLayer()", "GLayerMask.NameToLayer takes a layer name (a string), got nil")]
+    [InlineData("GLayerMask.LayerToName('abc')", "GLayerMask.LayerToName takes a layer number, got string")]
+    [InlineData("GLayerMask.LayerToName(2.5)", "GLayerMask.LayerToName takes a layer number, got number")]
+    [InlineData("GLayerMask.GetMask({'Default', 1})", "GLayerMask.GetMask takes layer names (strings), got number")]
+    [InlineData("GLayerMask.GetMask('Default', true)", "GLayerMask.GetMask takes layer names (strings), got boolean")]
+    [InlineData("ToolHotfixDLL.PatchDLLLoadError = 'yes'", "ToolHotfixDLL.PatchDLLLoadError takes a boolean, got string")]
+    [InlineData("RegistFunction(42)", "RegistFunction needs a function, got number")]
+    [InlineData("RegistFunction({})", "RegistFunction needs a function, got table")]
+    public void BindingsRefuseArgumentsOfTheWrongTypeAtTheScriptsLine(string code, string message)
+    {
+        using var lua = _f.Start();
+        var ex = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("local x = 1\n" + code, "=caller.lua"));
+        Assert.Equal("caller.lua:2: " + message, ex.Message);
+    }
+
     [Fact]
     public void StandardLibrariesStayAvailable()
     {
