@@ -13,10 +13,13 @@ namespace ResourceManager.Tests.Infrastructure;
 public sealed class ContentWorld : IDisposable
 {
     private readonly List<ABManifestFile.Item> _items = [];
+    private readonly string _savedGameData = DownloadHelper.PersistenDataPath;
 
     public ContentWorld()
     {
         World = new TestWorld();
+        // The download folder the manager searches first lies in this world, not wherever the class was first touched.
+        DownloadHelper.PersistenDataPath = PathJoin.Join(AppEnvironment.PersistentDataPath, "_game_data_");
         ResLog.ResetSinks();
         ObjectPool.Release();
     }
@@ -82,6 +85,7 @@ public sealed class ContentWorld : IDisposable
         FrameDelayedWork.DelayFrames = 1;
         ObjectPool.Release();
         ResLog.ResetSinks();
+        DownloadHelper.PersistenDataPath = _savedGameData;
         World.Dispose();
     }
 }

@@ -11,9 +11,12 @@ namespace ResourceManager.Tests.Infrastructure;
 /// </summary>
 public abstract class ResourceFixture : IDisposable
 {
+    private readonly string _savedGameData = DownloadHelper.PersistenDataPath;
+
     protected ResourceFixture()
     {
         Folder = new TempFolder();
+        DownloadHelper.PersistenDataPath = Folder.Combine("_game_data_");
         Log = new CaptureLogSink();
         ResLog.ResetSinks();
         ResourceSettings.Reset();
@@ -43,6 +46,7 @@ public abstract class ResourceFixture : IDisposable
         ResLog.ResetSinks();
         AppEnvironment.PackagePath = null;
         AppEnvironment.SplitPackagePaths = [];
+        DownloadHelper.PersistenDataPath = _savedGameData;
         Log.Dispose();
         Folder.Dispose();
         GC.SuppressFinalize(this);
