@@ -53,15 +53,28 @@ public class ZipHelper
         ArgumentNullException.ThrowIfNull(bytes);
         // Zero bytes hold no entry; the reader would fail on the missing header instead.
         if (bytes.Length == 0) return null;
-        using var zip = new ZipInputStream(new MemoryStream(bytes, writable: false));
-        if (pwd != null) zip.Password = pwd;
-        if (zip.GetNextEntry() == null) return null;
-        using var content = new MemoryStream();
-        var chunk = new byte[MemoryChunkBytes];
-        int read;
-        while ((read = zip.Read(chunk, 0, chunk.Length)) > 0) content.Write(chunk, 0, read);
-        return content.ToArray();
+        try
+        {
+            using var zip = new ZipInputStream(new MemoryStream(bytes, writable: false));
+            if (pwd != null) zip.Password = pwd;
+            if (zip.GetNextEntry() == null) return null;
+            using var content = new MemoryStream();
+            var chunk = new byte[MemoryChunkBytes];
+            int read;
+            while ((read = zip.Read(chunk, 0, chunk.Length)) > 0) content.Write(chunk, 0, read);
+            return content.ToArray();
+        }
+        catch (Exception ex) when (IsDecodingFailure(ex))
+        {
+            // The password check is a single byte, so a wrong password often gets past it and the library then
+            // fails somewhere in inflating garbage, with whatever error that part raises.
+            throw new ZipException("the archive is damaged or the password is wrong", ex);
+        }
     }
+
+    private static bool IsDecodingFailure(Exception ex) =>
+        ex is not ZipException and (ICSharpCode.SharpZipLib.SharpZipBaseException or IndexOutOfRangeException
+            or ArgumentOutOfRangeException or InvalidDataException or EndOfStreamException);
 
     /// <summary>The Base64 text of <see cref="BytesCompass"/> applied to the UTF-8 bytes of <paramref name="str"/>.</summary>
     public static string StringCompass(string str, string? pwd)

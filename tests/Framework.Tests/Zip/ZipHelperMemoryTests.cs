@@ -55,6 +55,59 @@ public sealed class ZipHelperMemoryTests : IDisposable
     }
 
     [Fact]
+    public void EveryWrongPasswordFailsAsTheZipLibrarysOwnError()
+    {
+        // The archive's password check is one byte, so about one wrong password in 256 passes it and the
+        // failure comes later, from inflating or checking garbage; that must still read as a zip error.
+        var packed = ZipHelper.BytesCompass(Encoding.UTF8.GetBytes(new string('x', 2000) + "tail"), "right");
+        var kinds = new Dictionary<string, int>();
+        for (var i = 0; i < 3000; i++)
+        {
+            try
+            {
+                ZipHelper.BytesDeCompass(packed, "wrong" + i);
+                kinds["no error"] = kinds.GetValueOrDefault("no error") + 1;
+            }
+            catch (Exception ex) when (ex is not ZipException)
+            {
+                kinds[ex.GetType().Name] = kinds.GetValueOrDefault(ex.GetType().Name) + 1;
+            }
+            catch (ZipException)
+            {
+            }
+        }
+        Assert.Empty(kinds);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("pw")]
+    public void ADamagedByteAnywhereGivesTheContentOrAZipError(string? pwd)
+    {
+        var original = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 300).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var packed = ZipHelper.BytesCompass(original, pwd);
+        var other = new List<string>();
+        for (var at = 0; at < packed.Length; at++)
+        {
+            var damaged = (byte[])packed.Clone();
+            damaged[at] ^= 0x5A;
+            try
+            {
+                var back = ZipHelper.BytesDeCompass(damaged, pwd);
+                if (back is not null && !back.AsSpan().SequenceEqual(original)) other.Add($"byte {at}: wrong content");
+            }
+            catch (ZipException)
+            {
+            }
+            catch (Exception ex)
+            {
+                other.Add($"byte {at}: {ex.GetType().Name}");
+            }
+        }
+        Assert.Empty(other);
+    }
+
+    [Fact]
     public void ArchiveWithoutEntriesGivesNullBytesAndEmptyText()
     {
         var archive = _folder.PathOf("empty.zip");
