@@ -56,7 +56,7 @@ public sealed class DownFileTests : IDisposable
         Assert.Equal(DownFileResult.OK, await down.DownAsync(_server.Url + "v/", "a/data.bin", false));
         Assert.Equal(_content, File.ReadAllBytes(Saved));
         Assert.False(down.isNewFile);
-        var served = Assert.Single(_server.Server.Served);
+        var served = Assert.Single(_server.Server.ServedOnceAnswered());
         Assert.Equal("bytes=100000-", served.Range);
         Assert.Equal(206, served.Status);
         Assert.Equal(200_000, served.BodyBytes);
@@ -130,10 +130,10 @@ public sealed class DownFileTests : IDisposable
         Assert.InRange(kept, 1, 120_000);
         Assert.Equal(_content[..(int)kept], File.ReadAllBytes(Saved));
 
-        _server.Server.ClearServed();
+        _server.Server.ClearServedOnceAnswered();
         Assert.Equal(DownFileResult.OK, await NewDownFile().DownAsync(_server.Url + "v/", "a/data.bin", false));
         Assert.Equal(_content, File.ReadAllBytes(Saved));
-        Assert.Equal(_content.Length - kept, Assert.Single(_server.Server.Served).BodyBytes);
+        Assert.Equal(_content.Length - kept, Assert.Single(_server.Server.ServedOnceAnswered()).BodyBytes);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Delve.Testing;
 using System.Diagnostics;
 using System.Text;
 using Delve.Engine.Platform;
@@ -85,8 +86,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         row.Fx.Server.Faults.Clear();
         // An exchange the fault left open (a stalled body the client gave up on) ends on the server a little
         // later; counted after the clear it would look like a re-fetch.
-        WaitUntilAnswered(row);
-        row.Fx.Server.Server.ClearServed();
+        row.Fx.Server.Server.ClearServedOnceAnswered();
         var (state, info) = row.Fx.Drive(row.Manager.CheckUpdateAsync(row.Fx.Config(2)));
         Assert.NotEqual(UpdateInfo.State.Error, state);
         if (state == UpdateInfo.State.NeedUpdate)
@@ -94,7 +94,6 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
             var results = row.Fx.Run(row.Manager, info!);
             Assert.Equal(UpdateResult.Sucess, results[^1].Result);
             // The client can have read the last byte before the server's side of the exchange is recorded.
-            WaitUntilAnswered(row);
             var fetched = ContentBytes(row);
             Assert.Equal(info!.totalSize, fetched);
         }
@@ -109,9 +108,6 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
         return ContentBytes(row);
     }
 
-    private static void WaitUntilAnswered(Row row) =>
-        Eventually(() => row.Fx.Server.Server.Answering == 0, TimeSpan.FromSeconds(30), "the server ending its open exchanges");
-
     // Bytes this process has handed to write calls so far (files, records, logs; socket sends are not
     // counted): an upper bound of what the updater wrote to disk in between two readings.
     private static long BytesWritten(int pid = 0)
@@ -124,7 +120,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
     }
 
     private static long ContentBytes(Row row) =>
-        row.Fx.Server.Server.Served.Where(r => r.Path.EndsWith(".bin", StringComparison.Ordinal)).Sum(r => r.BodyBytes);
+        row.Fx.Server.Server.ServedOnceAnswered().Where(r => r.Path.EndsWith(".bin", StringComparison.Ordinal)).Sum(r => r.BodyBytes);
 
     private static string RunFault(Row row, string fault)
     {
@@ -189,7 +185,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output)
             // Refused by its header, then replaced by the whole file.
             Assert.Equal(UpdateResult.Sucess, final.Result);
             Assert.Contains(fx.World.Log.Messages(), m => m.Contains("bsdiff patch error ret=10", StringComparison.Ordinal));
-            Assert.Contains(fx.Server.Server.Served, r => r.Path == "/2/files/" + Big);
+            Assert.Contains(fx.Server.Server.ServedOnceAnswered(), r => r.Path == "/2/files/" + Big);
             Assert.Equal(row.V2[Big], File.ReadAllBytes(Path.Combine(fx.DownloadPath, Big)));
         }
         return final.Result == UpdateResult.Error ? "Error " + final.Code : final.Result.ToString();

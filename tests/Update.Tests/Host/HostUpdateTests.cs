@@ -46,14 +46,14 @@ public sealed class HostUpdateTests : IDisposable
         var first = RunHost(root, server.BaseUrl, 300);
         Assert.Contains(first, l => l.Contains("[MainDownloadRes] updated to content version 2", StringComparison.Ordinal));
         Assert.Contains(first, l => l.Contains("[MainGame] Game stage running.", StringComparison.Ordinal));
-        Assert.Contains(server.Served, r => r.Path.EndsWith(".bsdiff", StringComparison.Ordinal) && r.Status == 200);
+        Assert.Contains(server.ServedOnceAnswered(), r => r.Path.EndsWith(".bsdiff", StringComparison.Ordinal) && r.Status == 200);
         var readme = File.ReadAllBytes(Path.Combine(_dir.Combine("data"), "_game_data_", "DownLoad", "base", "text.ab"));
         Assert.Contains("resource version 2", System.Text.Encoding.UTF8.GetString(readme), StringComparison.Ordinal);
 
-        server.ClearServed();
+        server.ClearServedOnceAnswered();
         var second = RunHost(root, server.BaseUrl, 200);
         Assert.Contains(second, l => l.Contains("[MainDownloadRes] content version 2 is current", StringComparison.Ordinal));
-        Assert.DoesNotContain(server.Served, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.ServedOnceAnswered(), r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
@@ -185,9 +186,9 @@ public sealed class UpdateCheckTests : IDisposable
                 File.Delete(Path.Combine(_fx.Streaming, VersionListSignature.PublicKeyFile));
                 break;
         }
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         _fx.Check(manager, _fx.Config(2), UpdateInfo.State.Error);
-        Assert.DoesNotContain(_fx.Server.Server.Served, r => r.Path.EndsWith(".bin", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.Server.Server.ServedOnceAnswered(), r => r.Path.EndsWith(".bin", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(manager.GetTempPath()!, BuildConst.VersionFile)));
         Assert.Equal(1, DownGroupsRecord.LoadFile(_fx.DownloadPath)["default"].versionInfo!.resVersion);
     }

@@ -1,3 +1,4 @@
+using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using Delve.Tools.PatchSet;
 using ResourceManager;
@@ -48,11 +49,11 @@ public sealed class UpdatePatchTests : IDisposable
     {
         var planned = Assert.IsType<VersionBsDiff.Item>(Assert.Single(info.fileList));
         Assert.Equal(patchSize, info.totalSize);
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         Assert.Equal(UpdateResult.Sucess, _fx.Run(_manager, info)[^1].Result);
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "a.bin")));
-        Assert.Contains(_fx.Server.Server.Served, r => r.Path == "/2/bsdiff/1/a.bin.bsdiff");
-        Assert.DoesNotContain(_fx.Server.Server.Served, r => r.Path == "/2/files/a.bin");
+        Assert.Contains(_fx.Server.Server.ServedOnceAnswered(), r => r.Path == "/2/bsdiff/1/a.bin.bsdiff");
+        Assert.DoesNotContain(_fx.Server.Server.ServedOnceAnswered(), r => r.Path == "/2/files/a.bin");
         Assert.Equal("a.bin", planned.f);
     }
 
@@ -113,7 +114,7 @@ public sealed class UpdatePatchTests : IDisposable
         var results = _fx.Run(_manager, info);
         Assert.Equal([(UpdateResult.Finish, ErrorCode.None), (UpdateResult.Sucess, ErrorCode.None)], results);
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "a.bin")));
-        Assert.Contains(_fx.Server.Server.Served, r => r.Path == "/2/files/a.bin" && r.Status == 200);
+        Assert.Contains(_fx.Server.Server.ServedOnceAnswered(), r => r.Path == "/2/files/a.bin" && r.Status == 200);
         Assert.True(_fx.World.Log.Contains("补丁失败 下载完成文件 a.bin"));
     }
 

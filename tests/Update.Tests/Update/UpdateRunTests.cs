@@ -1,5 +1,6 @@
 using Delve.Engine.Frame;
 using Delve.Engine.Objects;
+using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
@@ -87,10 +88,10 @@ public sealed class UpdateRunTests : IDisposable
     public void EmptyPlanFinishesWithSuccessWithoutDownloading()
     {
         CheckV2();
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         var results = _fx.Run(_manager, new UpdateInfo { serverVersion = new VersionFile() });
         Assert.Equal([(UpdateResult.Finish, ErrorCode.None), (UpdateResult.Sucess, ErrorCode.None)], results);
-        Assert.Empty(_fx.Server.Server.Served);
+        Assert.Empty(_fx.Server.Server.ServedOnceAnswered());
     }
 
     [Fact]
@@ -103,11 +104,11 @@ public sealed class UpdateRunTests : IDisposable
         var kept = new FileInfo(Path.Combine(_manager.GetTempPath()!, "a.bin")).Length;
         Assert.InRange(kept, 1, 100_000);
 
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         var info = CheckV2();
         Assert.Equal(300_000 - kept + 200_000, info.totalSize);
         Assert.Equal(UpdateResult.Sucess, _fx.Run(_manager, info)[^1].Result);
-        var served = Assert.Single(_fx.Server.Server.Served, r => r.Path.EndsWith("a.bin", StringComparison.Ordinal));
+        var served = Assert.Single(_fx.Server.Server.ServedOnceAnswered(), r => r.Path.EndsWith("a.bin", StringComparison.Ordinal));
         Assert.Equal($"bytes={kept}-", served.Range);
         Assert.Equal(300_000 - kept, served.BodyBytes);
         Assert.Equal(_v2["a.bin"], File.ReadAllBytes(Installed("a.bin")));
@@ -196,7 +197,7 @@ public sealed class UpdateRunTests : IDisposable
         _fx.Server.Faults.Set("2/files/a.bin", FaultKind.NotFound);
         var results = _fx.Run(_manager, CheckV2(c => c.useMultithread = false));
         Assert.Equal([(UpdateResult.Error, ErrorCode.FileNotFound)], results);
-        Assert.DoesNotContain(_fx.Server.Server.Served, r => r.Path.EndsWith("d.bin", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.Server.Server.ServedOnceAnswered(), r => r.Path.EndsWith("d.bin", StringComparison.Ordinal));
     }
 
     [Fact]

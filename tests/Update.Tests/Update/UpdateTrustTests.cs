@@ -1,3 +1,4 @@
+using Delve.Testing;
 using Delve.Testing.Infrastructure;
 using ResourceManager;
 using Update.Tests.Fixtures;
@@ -39,11 +40,11 @@ public sealed class UpdateTrustTests : IDisposable
     {
         var before = File.ReadAllBytes(Installed);
         var a = File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "a.bin"));
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         var manager = new UpdateManager("default");
         _fx.Check(manager, _fx.Config(offered), UpdateInfo.State.Error);
         Assert.Equal(ErrorCode.Exception, manager.GetErrorCode());
-        Assert.DoesNotContain(_fx.Server.Server.Served, r => r.Path.EndsWith(".bin", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.Server.Server.ServedOnceAnswered(), r => r.Path.EndsWith(".bin", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(Installed));
         Assert.True(VersionListSignature.VerifyFile(Installed, _fx.PublicKey));
         Assert.Equal(a, File.ReadAllBytes(Path.Combine(_fx.DownloadPath, "a.bin")));
@@ -188,8 +189,8 @@ public sealed class UpdateTrustTests : IDisposable
         InstallVersion(2);
         _fx.Check(new UpdateManager("stage"), _fx.Config(2), UpdateInfo.State.NoNeedUpdate);
 
-        _fx.Server.Server.ClearServed();
+        _fx.Server.Server.ClearServedOnceAnswered();
         foreach (var group in new[] { "default", "stage" }) _fx.Check(new UpdateManager(group), _fx.Config(2), UpdateInfo.State.NoNeedUpdate);
-        Assert.All(_fx.Server.Server.Served, r => Assert.EndsWith(BuildConst.VersionInfoFile, r.Path));
+        Assert.All(_fx.Server.Server.ServedOnceAnswered(), r => Assert.EndsWith(BuildConst.VersionInfoFile, r.Path));
     }
 }
