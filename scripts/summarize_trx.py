@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
 """Sums the counters of every TRX result file and prints one closing line: 'N passed, N failed'.
+Each failed test is listed first with the start of its message and stack, so a CI log alone shows why.
 A run that did not complete (its test host crashed, say) counts as one failure even when every test
 that ran before the crash passed, so the closing line never reads as green for it."""
 import os
@@ -13,6 +14,12 @@ for path in files:
     own_failed = 0
     outcome = "Completed"
     for node in root.iter():
+        if node.tag.endswith("UnitTestResult") and node.get("outcome") == "Failed":
+            print(f"FAILED {node.get('testName')}")
+            for part in ("Message", "StackTrace"):
+                text = next((n.text for n in node.iter() if n.tag.endswith(part) and n.text), "")
+                for line in text.strip().splitlines()[:12]:
+                    print(f"    {line}")
         if node.tag.endswith("ResultSummary"):
             outcome = node.get("outcome", outcome)
         if node.tag.endswith("Counters"):
