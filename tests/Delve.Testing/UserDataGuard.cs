@@ -18,5 +18,18 @@ internal static class UserDataGuard
         var root = Path.Combine(Path.GetTempPath(), "delve-tests", $"user-data-{Environment.ProcessId}");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", root);
         AppEnvironment.Reset();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Forget(root);
+    }
+
+    private static void Forget(string root)
+    {
+        try
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A game a test started may still hold a file there; the temp folder is swept in time anyway.
+        }
     }
 }
