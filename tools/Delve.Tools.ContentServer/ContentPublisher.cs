@@ -88,11 +88,12 @@ public static class ContentPublisher
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
-        // Owner-only from its creation, not after: the private half is never readable by others, even briefly.
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // Owner-only from its creation, not after: the private half is never readable by others, even briefly. A
+        // file it replaces would keep its own mode while the new key is written into it, so it goes first.
+        File.Delete(privateKeyFile);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var writer = new StreamWriter(privateKeyFile, options)) writer.Write(privatePem);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(privateKeyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.WriteAllText(publicKeyFile, publicPem);
     }
 }
