@@ -85,12 +85,10 @@ public static class InstancedMeshDraw
         }
         var frame = Clock.FrameCount;
         // Draws left over from frames that drew no scene (no camera) are dropped, so the queue never grows without bound.
-        for (var i = s_queue.Count - 1; i >= 0; i--)
-        {
-            if (s_queue[i].Frame >= frame - 1) continue;
-            Spare(s_queue[i]);
-            s_queue.RemoveAt(i);
-        }
+        // Draws queue in frame order, so those are the first ones: a draw looks at one entry, not the whole queue.
+        var stale = 0;
+        while (stale < s_queue.Count && s_queue[stale].Frame < frame - 1) Spare(s_queue[stale++]);
+        s_queue.RemoveRange(0, stale);
         if (instanceCount == 0) return;
         var entry = TakeSpare(instanceCount);
         entry.Frame = frame;
