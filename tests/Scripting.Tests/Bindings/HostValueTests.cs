@@ -40,7 +40,7 @@ public sealed class HostValueTests : IDisposable
         { "return UpdateResult.Error:CompareTo(UpdateResult.Sucess) > 0", true },
         { "return UpdateResult.Error:HasFlag(UpdateResult.SucessNeedReboot)", true },
         { "return UpdateResult.Sucess:HasFlag(UpdateResult.SucessNeedReboot)", false },
-        { "return UpdateResult.Sucess == UpdateResult.Sucess, UpdateResult.Sucess ~= UpdateResult.Error", true },
+        { "return UpdateResult.Sucess == UpdateResult.Sucess and UpdateResult.Sucess ~= UpdateResult.Error", true },
         { "return RegistFunction(function(s) return s * 2 end):Invoke(21)", 42L },
         { "return RegistFunction(function(s) return s .. '!' end)('hi')", "hi!" },
     };
