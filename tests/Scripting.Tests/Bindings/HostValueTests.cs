@@ -67,6 +67,18 @@ public sealed class HostValueTests : IDisposable
         Assert.Equal(["int 7", "OK: 0", true, ResourceManager.UpdateManager.UpdateResult.Sucess], r);
     }
 
+    // The callback's error already names its place; the line that invoked it (not a tail call, whose frame is gone)
+    // adds no second one in front.
+    [Theory]
+    [InlineData("RegistFunction(function() error('broke') end):Invoke(nil)")]
+    [InlineData("RegistFunction(function() error('broke') end)(nil)")]
+    public void AScriptsErrorFromACallbackItInvokedKeepsItsOwnPlace(string call)
+    {
+        var r = _lua.DoString("return pcall(function() local r = " + call + " return r end)", "=outer.lua");
+
+        Assert.Equal([false, "outer.lua:1: broke"], r);
+    }
+
     public static TheoryData<string, string> Writes => new()
     {
         { "DownFileResult.OK.value__ = 99", "'value__' cannot be set" },
