@@ -87,7 +87,8 @@ public sealed class MainDownloadRes : Component
                 return;
             }
 
-            var groups = DownloadHelper.LoadVersionInApp()?.groups?.Select(g => g.groupName).OfType<string>().ToArray() ?? [];
+            var packaged = DownloadHelper.LoadVersionInApp();
+            var groups = packaged?.groups?.Select(g => g.groupName).OfType<string>().ToArray() ?? [];
             var updated = false;
             foreach (var group in groups)
             {
@@ -122,7 +123,7 @@ public sealed class MainDownloadRes : Component
                 updated = true;
                 if (final == UpdateManager.UpdateResult.SucessNeedReboot) Log.Warning("[MainDownloadRes] group " + group + " is staged; it is committed at the next start");
             }
-            var installed = InstalledVersion(downloadPath);
+            var installed = InstalledVersion(downloadPath, packaged);
             Done(updated ? $"updated to content version {installed}" : $"content version {installed} is current", worthShowing: updated);
         }
         catch (Exception ex)
@@ -134,10 +135,10 @@ public sealed class MainDownloadRes : Component
 
     // What the game now plays is the installed list's signed version: latest.json is only the server's hint, and
     // a server can name one version and serve another's list. Without a signed list the packaged one plays.
-    private static string InstalledVersion(string downloadPath)
+    private static string InstalledVersion(string downloadPath, VersionFile? packaged)
     {
         var version = SignedDownloadList.Load(downloadPath, VersionListSignature.LoadPublicKeyInApp()).Version
-            ?? DownloadHelper.LoadVersionInApp()?.versionInfo.resVersion;
+            ?? packaged?.versionInfo.resVersion;
         return version?.ToString(CultureInfo.InvariantCulture) ?? "unknown";
     }
 

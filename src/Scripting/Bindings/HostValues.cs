@@ -47,26 +47,20 @@ internal sealed class HostValues
     {
         if (!TryTarget(stack, out var target, out var refusal)) return HostFunction.Refuse(stack, refusal);
         var name = stack.StringAt(2);
-        MethodInfo[] candidates;
-        if (name is null)
-        {
-            if (target is not Delegate) return HostFunction.Refuse(stack, "this host value cannot be called");
-            candidates = [target.GetType().GetMethod("Invoke")!];
-            name = "Invoke";
-        }
-        else
-        {
-            if (name == nameof(GetType)) return HostFunction.Refuse(stack, NoReflection(name));
-            candidates = [.. MembersOf(target.GetType(), name).OfType<MethodInfo>()];
-            if (candidates.Length == 0) return HostFunction.Refuse(stack, $"this host value has no method {name}");
-        }
+        if (name is null && target is not Delegate) return HostFunction.Refuse(stack, "this host value cannot be called");
+        // Calling a delegate itself calls its Invoke.
+        name ??= nameof(Action.Invoke);
+        if (name == nameof(GetType)) return HostFunction.Refuse(stack, NoReflection(name));
+        // A field or property stands alone in what MembersOf finds; a method group is methods only.
+        var candidates = MembersOf(target.GetType(), name);
+        if (candidates is not [MethodInfo, ..]) return HostFunction.Refuse(stack, $"this host value has no method {name}");
 
         const int firstArgument = 3;
         var count = Math.Max(0, stack.Count - firstArgument + 1);
         MethodInfo? chosen = null;
         object?[]? chosenArguments = null;
         var bestCost = int.MaxValue;
-        foreach (var method in candidates)
+        foreach (MethodInfo method in candidates)
         {
             if (TryArguments(stack, method.GetParameters(), firstArgument, count, out var arguments, out var cost) && cost < bestCost)
                 (chosen, chosenArguments, bestCost) = (method, arguments, cost);

@@ -35,9 +35,6 @@ internal static class LuaBindings
         state.PushString("hostValueMetatable");
         state.PushString(HostBridge.HostValueMetatable);
         state.RawSet(-3);
-        state.PushString("memoryError");
-        state.PushString(CallLimits.MemoryError);
-        state.RawSet(-3);
         state.SetGlobal("__delve");
         lua.DoString(ReadResource(MemberGuardResource), "=member guard");
 

@@ -40,7 +40,7 @@ public sealed class HostValueTests : IDisposable
         { "return UpdateResult.Error:CompareTo(UpdateResult.Sucess) > 0", true },
         { "return UpdateResult.Error:HasFlag(UpdateResult.SucessNeedReboot)", true },
         { "return UpdateResult.Sucess:HasFlag(UpdateResult.SucessNeedReboot)", false },
-        { "return UpdateResult.Sucess == UpdateResult.Sucess, UpdateResult.Sucess ~= UpdateResult.Error", true },
+        { "return UpdateResult.Sucess == UpdateResult.Sucess and UpdateResult.Sucess ~= UpdateResult.Error", true },
         { "return RegistFunction(function(s) return s * 2 end):Invoke(21)", 42L },
         { "return RegistFunction(function(s) return s .. '!' end)('hi')", "hi!" },
     };
@@ -65,6 +65,18 @@ public sealed class HostValueTests : IDisposable
             """);
 
         Assert.Equal(["int 7", "OK: 0", true, ResourceManager.UpdateManager.UpdateResult.Sucess], r);
+    }
+
+    // The callback's error already names its place; the line that invoked it (not a tail call, whose frame is gone)
+    // adds no second one in front.
+    [Theory]
+    [InlineData("RegistFunction(function() error('broke') end):Invoke(nil)")]
+    [InlineData("RegistFunction(function() error('broke') end)(nil)")]
+    public void AScriptsErrorFromACallbackItInvokedKeepsItsOwnPlace(string call)
+    {
+        var r = _lua.DoString("return pcall(function() local r = " + call + " return r end)", "=outer.lua");
+
+        Assert.Equal([false, "outer.lua:1: broke"], r);
     }
 
     public static TheoryData<string, string> Writes => new()
