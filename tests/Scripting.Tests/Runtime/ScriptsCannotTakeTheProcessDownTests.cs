@@ -30,6 +30,16 @@ public sealed class ScriptsCannotTakeTheProcessDownTests : IDisposable
         { "an index past the end of a host array", "print('indexed:', pcall(function() return RegistFunction(print):GetInvocationList()[5] end))", "indexed:\ttrue\tnil" },
         { "a host value whose text fails", "print('caught:', pcall(tostring, BAD))", "caught:\tfalse\tthis value has no text" },
         { "a host method that throws", "print('caught:', pcall(function() return BAD:Fail() end))", "caught:\tfalse\tthe host method failed" },
+        {
+            // One slot deeper each round, from past the limit down: at some depth the host call starts, and the library
+            // then looks up the metatable of a type it has not seen yet with the stack at its limit.
+            "a host call that pushes a new type with the Lua stack at its limit",
+            "local f, big = RegistFunction(print), {} for i = 1, 1000000 do big[i] = 0 end " +
+            "local function deep(...) local a, b, c, d, e, g, h = 1, 2, 3, 4, 5, 6, 7 return f:GetInvocationList() end " +
+            "local n = 999995 while not pcall(function() return deep(table.unpack(big, 1, n)) end) do n = n - 1 end " +
+            "print('reached:', n < 999995)",
+            "reached:\ttrue"
+        },
     };
 
     [Theory]
