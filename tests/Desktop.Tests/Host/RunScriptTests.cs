@@ -8,6 +8,8 @@ public sealed class RunScriptTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly MarkedProcesses _started = new("DELVE_RUN_SCRIPT_TEST");
+    // A folder put first on the script's PATH, when a test sets it.
+    private string? _pathFirst;
 
     public void Dispose()
     {
@@ -27,6 +29,7 @@ public sealed class RunScriptTests : IDisposable
         // Every process the script starts inherits the marker, so the ones still alive afterwards can be found.
         _started.Apply(psi);
         psi.Environment["CONFIG"] = RepoTree.Config;
+        if (_pathFirst is not null) psi.Environment["PATH"] = _pathFirst + ":" + psi.Environment["PATH"];
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
@@ -97,12 +100,24 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void HelpThroughTheScriptPrintsTheHostsUsageAndStartsNothing()
     {
+        // The script stops whatever it started before it ends, so what it started is read from a record of every
+        // dotnet it ran: a dotnet first on its PATH that writes down its arguments and runs the real one.
+        _pathFirst = Directory.CreateDirectory(_dir.Combine("recording-dotnet")).FullName;
+        var calls = Path.Combine(_pathFirst, "calls");
+        var shim = Path.Combine(_pathFirst, "dotnet");
+        File.WriteAllText(shim, "#!/usr/bin/env bash\nprintf '%s\\n' \"$*\" >>\"$(dirname \"$0\")/calls\"\nPATH=\"${PATH#*:}\" exec dotnet \"$@\"\n");
+        File.SetUnixFileMode(shim, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
         using var script = Start(null, "--help");
         var (code, error) = Finish(script);
 
         Assert.True(code == 0, $"run.sh --help exit {code}: {error}");
         Assert.Contains("--content-url URL", File.ReadAllText(_dir.Combine("script.out")));
         Assert.Empty(_started.Running);
+        var ran = File.ReadAllLines(calls);
+        Assert.Contains(ran, c => c.Contains("Delve.Desktop.dll", StringComparison.Ordinal));
+        // The build publishes with the server's tool too; only the server the game talks to is given a port file.
+        Assert.DoesNotContain(ran, c => c.Contains("--port-file", StringComparison.Ordinal));
     }
 
     [Theory]
