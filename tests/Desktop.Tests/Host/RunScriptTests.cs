@@ -98,6 +98,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void HelpThroughTheScriptPrintsTheHostsUsageAndStartsNothing()
     {
         // The script stops whatever it started before it ends, so what it started is read from a record of every
